@@ -1,0 +1,271 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// The resource folder (assets/). Assets are named by paths relative to it, with "/" and no
+/// extension; the kind asked for picks the file. Loaded assets are cached by path and kind.
+/// Paths that are absolute, contain "..", or resolve outside the folder are refused, never opened.
+/// </summary>
+public static class Assets
+{
+    private static readonly List<AssetLoader> Loaders = new();
+    private static readonly Dictionary<(string Path, Type Kind), Asset> Cache = new();
+    private static string root = string.Empty;
+
+    static Assets() => RegisterBuiltInLoaders();
+
+    /// <summary>The absolute path of the resource folder.</summary>
+    public static string RootPath => root;
+
+    /// <summary>Points the store at a resource folder and forgets what was cached.</summary>
+    public static void SetRoot(string path)
+    {
+        root = Path.GetFullPath(path);
+        Cache.Clear();
+    }
+
+    /// <summary>Finds assets/ by walking up from the program's folder (the repository layout).</summary>
+    public static string? FindDefaultRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, "ProjectSettings.json")))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Teaches the store a new kind of asset (audio clips come from the audio layer this way).</summary>
+    public static void RegisterLoader(Type kind, string[] extensions, Func<string, string, Asset?> load)
+    {
+        Loaders.RemoveAll(l => l.Kind == kind);
+        Loaders.Add(new AssetLoader(kind, extensions, load));
+    }
+
+    /// <summary>Whether a file for the path with that extension exists (the path must be valid).</summary>
+    public static bool Exists(string path, string extension) =>
+        TryResolve(path + extension, out var full, logRefusal: false) && File.Exists(full);
+
+    /// <summary>
+    /// Loads the asset of kind T at the path, or null (logged) when it is missing, broken or of
+    /// another kind. T may be a base type such as <see cref="Asset"/>: the first kind whose file
+    /// exists is taken.
+    /// </summary>
+    public static T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
+
+    public static Asset? Load(string path, Type kind)
+    {
+        if (!IsValidPath(path))
+        {
+            Log.Error($"refused asset path \"{path}\": paths are relative to assets/, without \"..\"");
+            return null;
+        }
+
+        foreach (var loader in Loaders)
+        {
+            if (!kind.IsAssignableFrom(loader.Kind) && !loader.Kind.IsAssignableFrom(kind))
+            {
+                continue;
+            }
+
+            if (Cache.TryGetValue((path, loader.Kind), out var cached) && kind.IsInstanceOfType(cached))
+            {
+                return cached;
+            }
+
+            foreach (var extension in loader.Extensions)
+            {
+                if (!TryResolve(path + extension, out var file, logRefusal: true) || !File.Exists(file))
+                {
+                    continue;
+                }
+
+                var asset = LoadFile(loader, path, file);
+                if (asset is null)
+                {
+                    return null;
+                }
+
+                if (!kind.IsInstanceOfType(asset))
+                {
+                    Log.Error($"asset \"{path}\" is a {asset.GetType().Name}, not a {kind.Name}");
+                    return null;
+                }
+
+                Cache[(path, loader.Kind)] = asset;
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Starts a load that completes between frames; the request's asset is null if it failed.</summary>
+    public static AssetRequest LoadAsync<T>(string path) where T : Asset => LoadAsync(path, typeof(T));
+
+    public static AssetRequest LoadAsync(string path, Type kind) => new(() => Load(path, kind));
+
+    /// <summary>Every asset of kind T directly in the folder, in file-name order.</summary>
+    public static List<T> LoadAll<T>(string folder) where T : Asset
+    {
+        var results = new List<T>();
+        folder = folder.TrimEnd('/');
+        if ((folder.Length > 0 && !IsValidPath(folder)) || !TryResolve(folder, out var directory, logRefusal: true) || !Directory.Exists(directory))
+        {
+            return results;
+        }
+
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var loader in Loaders.Where(l => typeof(T).IsAssignableFrom(l.Kind) || l.Kind.IsAssignableFrom(typeof(T))))
+        {
+            foreach (var extension in loader.Extensions)
+            {
+                foreach (var file in Directory.EnumerateFiles(directory, "*" + extension))
+                {
+                    var name = Path.GetFileName(file)[..^extension.Length];
+                    // "x.prefab.json" is not the text asset "x.prefab".
+                    if (!name.Contains('.'))
+                    {
+                        names.Add(name);
+                    }
+                }
+            }
+        }
+
+        foreach (var name in names)
+        {
+            if (Load(folder.Length > 0 ? folder + "/" + name : name, typeof(T)) is T asset)
+            {
+                results.Add(asset);
+            }
+        }
+
+        return results;
+    }
+
+    /// <summary>Drops an asset from the cache and frees what it holds.</summary>
+    public static void Unload(Asset asset)
+    {
+        foreach (var key in Cache.Where(p => p.Value == asset).Select(p => p.Key).ToList())
+        {
+            Cache.Remove(key);
+        }
+
+        asset.Release();
+    }
+
+    /// <summary>
+    /// Unloads every cached asset that no component of a loaded scene refers to (directly, in
+    /// lists or records, or through a referenced material's texture), between frames.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets() => AsyncOperation.Run(() =>
+    {
+        var used = AssetReferences.Collect(SceneManager.LoadedScenes);
+        foreach (var (key, asset) in Cache.ToList())
+        {
+            if (!used.Contains(asset))
+            {
+                Cache.Remove(key);
+                asset.Release();
+            }
+        }
+    });
+
+    internal static int CachedCount => Cache.Count;
+
+    /// <summary>Whether the path is relative, uses "/" and stays inside the resource folder.</summary>
+    public static bool IsValidPath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains(':'))
+        {
+            return false;
+        }
+
+        foreach (var part in path.Split('/'))
+        {
+            if (part == ".." || part == ".")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool TryResolve(string relative, out string full, bool logRefusal)
+    {
+        full = string.Empty;
+        if (root.Length == 0)
+        {
+            if (logRefusal)
+            {
+                Log.Error("no resource folder is set; can't load \"" + relative + "\"");
+            }
+
+            return false;
+        }
+
+        var candidate = Path.GetFullPath(Path.Combine(root, relative));
+        var inside = candidate == root || candidate.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!inside)
+        {
+            if (logRefusal)
+            {
+                Log.Error($"refused asset path \"{relative}\": it leaves the resource folder");
+            }
+
+            return false;
+        }
+
+        full = candidate;
+        return true;
+    }
+
+    private static Asset? LoadFile(AssetLoader loader, string path, string file)
+    {
+        try
+        {
+            var asset = loader.Load(path, file);
+            if (asset is not null)
+            {
+                asset.AssetPath = path;
+                if (asset.Name.Length == 0)
+                {
+                    asset.Name = path[(path.LastIndexOf('/') + 1)..];
+                }
+            }
+
+            return asset;
+        }
+        catch (JsonFormatException e)
+        {
+            Log.Error("can't load " + e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"can't load {file}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void RegisterBuiltInLoaders()
+    {
+        // Order matters where extensions overlap: ".prefab.json" and ".mat.json" before plain ".json".
+        RegisterLoader(typeof(Template), [".prefab.json"], (path, file) => Template.Parse(path, file, File.ReadAllText(file)));
+        RegisterLoader(typeof(Material), [".mat.json"], (_, file) => MaterialFile.Parse(file, File.ReadAllText(file)));
+        RegisterLoader(typeof(DataAsset), [".asset.json"], (_, file) => DataAssetFile.Parse(file, File.ReadAllText(file)));
+        RegisterLoader(typeof(TextAsset), [".txt", ".json"], (_, file) => new TextAsset(File.ReadAllText(file)));
+        RegisterLoader(typeof(Texture), [".png"], (_, file) => Texture.FromPng(file) ?? throw new InvalidDataException("not a PNG image"));
+    }
+
+    private sealed record AssetLoader(Type Kind, string[] Extensions, Func<string, string, Asset?> Load);
+}

@@ -1,0 +1,326 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// Turns template and scene JSON into nodes without running callbacks. A node is
+/// <c>{"name", "active", "layer", "position", "rotation", "scale", "components": [{"type", "enabled", …fields}],
+/// "children": […]}</c>, or <c>{"template": "Path", "overrides": [{"path", …node keys}], …}</c> to nest
+/// another template. Node and component fields take <c>{"ref": "path/from/root", "component": "Type"}</c>.
+/// Any problem throws <see cref="JsonFormatException"/> naming the file and JSON path.
+/// </summary>
+internal sealed class TemplateBuilder
+{
+    private const int MaxNesting = 16;
+    private static readonly HashSet<string> NodeKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides"];
+    private static readonly HashSet<string> OverrideKeys = ["path", "name", "active", "layer", "position", "rotation", "scale", "components"];
+
+    private readonly JsonBinder binder;
+    private readonly List<DeferredReference> references = new();
+    private readonly Scene scene;
+    private readonly int depth;
+
+    private TemplateBuilder(string file, Scene scene, int depth)
+    {
+        this.scene = scene;
+        this.depth = depth;
+        binder = new JsonBinder(file, strict: true)
+        {
+            ResolveAsset = (path, kind) => Assets.Load(path, kind),
+            References = references,
+        };
+    }
+
+    /// <summary>Builds a template's tree; on error logs it, removes the partial tree and returns null.</summary>
+    public static Node? TryBuild(Template template, Scene scene)
+    {
+        Node? root = null;
+        try
+        {
+            var builder = new TemplateBuilder(template.File, scene, 0);
+            root = builder.BuildNode(template.Root, "$", null);
+            builder.ResolveReferences(path => path is "" or "." ? root : root.Find(path));
+            return root;
+        }
+        catch (JsonFormatException e)
+        {
+            Log.Error("can't instantiate template " + e.Message);
+            if (root is not null)
+            {
+                DiscardSilently(root);
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Builds the root nodes of a scene file; references name a root first ("Camera/Rig").</summary>
+    public static List<Node> BuildRoots(string file, JsonElement nodes, Scene scene)
+    {
+        var builder = new TemplateBuilder(file, scene, 0);
+        var roots = new List<Node>();
+        var index = 0;
+        foreach (var element in nodes.EnumerateArray())
+        {
+            roots.Add(builder.BuildNode(element, $"$.nodes[{index++}]", null));
+        }
+
+        builder.ResolveReferences(path =>
+        {
+            var slash = path.IndexOf('/');
+            var rootName = slash < 0 ? path : path[..slash];
+            var root = roots.Find(r => r.Name == rootName);
+            return root is null || slash < 0 ? root : root.Find(path[(slash + 1)..]);
+        });
+        return roots;
+    }
+
+    private Node BuildNode(JsonElement element, string path, Node? parent)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw binder.Error(path, "expected a node object");
+        }
+
+        foreach (var property in element.EnumerateObject())
+        {
+            if (!NodeKeys.Contains(property.Name))
+            {
+                throw binder.Error(path + "." + property.Name, $"unknown node key \"{property.Name}\"");
+            }
+        }
+
+        Node node;
+        if (element.TryGetProperty("template", out var templatePath))
+        {
+            node = BuildNested(templatePath, path);
+        }
+        else
+        {
+            node = NodeFactory.CreateDetached("Node", scene, active: true);
+        }
+
+        if (parent is not null)
+        {
+            NodeFactory.AttachSilently(node, parent);
+        }
+
+        ApplyNodeKeys(node, element, path, editExisting: false);
+
+        if (element.TryGetProperty("overrides", out var overrides))
+        {
+            if (!element.TryGetProperty("template", out _))
+            {
+                throw binder.Error(path + ".overrides", "overrides only apply to a nested template");
+            }
+
+            ApplyOverrides(node, overrides, path + ".overrides");
+        }
+
+        if (element.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+            {
+                throw binder.Error(path + ".children", "expected an array of nodes");
+            }
+
+            var index = 0;
+            foreach (var child in children.EnumerateArray())
+            {
+                BuildNode(child, $"{path}.children[{index++}]", node);
+            }
+        }
+
+        return node;
+    }
+
+    private Node BuildNested(JsonElement templatePath, string path)
+    {
+        if (templatePath.ValueKind != JsonValueKind.String)
+        {
+            throw binder.Error(path + ".template", "expected a template path");
+        }
+
+        if (depth >= MaxNesting)
+        {
+            throw binder.Error(path + ".template", $"templates nested deeper than {MaxNesting} (a template that contains itself?)");
+        }
+
+        var nested = Assets.Load<Template>(templatePath.GetString()!)
+            ?? throw binder.Error(path + ".template", $"can't load template \"{templatePath.GetString()}\"");
+        var inner = new TemplateBuilder(nested.File, scene, depth + 1);
+        var root = inner.BuildNode(nested.Root, "$", null);
+        inner.ResolveReferences(p => p is "" or "." ? root : root.Find(p));
+        return root;
+    }
+
+    private void ApplyNodeKeys(Node node, JsonElement element, string path, bool editExisting)
+    {
+        if (element.TryGetProperty("name", out var name))
+        {
+            node.Name = (string)binder.Read(name, typeof(string), path + ".name")!;
+        }
+
+        if (element.TryGetProperty("active", out var active))
+        {
+            node.SetActiveSilently((bool)binder.Read(active, typeof(bool), path + ".active")!);
+        }
+
+        if (element.TryGetProperty("layer", out var layer))
+        {
+            var value = (int)binder.Read(layer, typeof(int), path + ".layer")!;
+            if (value is < 0 or > 31)
+            {
+                throw binder.Error(path + ".layer", "layers are 0 … 31");
+            }
+
+            node.Layer = value;
+        }
+
+        if (element.TryGetProperty("position", out var position))
+        {
+            node.Transform.LocalPosition = (Vector3)binder.Read(position, typeof(Vector3), path + ".position")!;
+        }
+
+        if (element.TryGetProperty("rotation", out var rotation))
+        {
+            node.Transform.LocalRotation = (Quaternion)binder.Read(rotation, typeof(Quaternion), path + ".rotation")!;
+        }
+
+        if (element.TryGetProperty("scale", out var scale))
+        {
+            node.Transform.LocalScale = (Vector3)binder.Read(scale, typeof(Vector3), path + ".scale")!;
+        }
+
+        if (element.TryGetProperty("components", out var components))
+        {
+            ApplyComponents(node, components, path + ".components", editExisting);
+        }
+    }
+
+    private void ApplyComponents(Node node, JsonElement components, string path, bool editExisting)
+    {
+        if (components.ValueKind != JsonValueKind.Array)
+        {
+            throw binder.Error(path, "expected an array of components");
+        }
+
+        var index = 0;
+        foreach (var element in components.EnumerateArray())
+        {
+            var componentPath = $"{path}[{index++}]";
+            if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+            {
+                throw binder.Error(componentPath, "a component needs \"type\": \"ClassName\"");
+            }
+
+            var type = TypeRegistry.Find(typeName.GetString()!, typeof(Component))
+                ?? throw binder.Error(componentPath + ".type", $"unknown component type \"{typeName.GetString()}\"");
+
+            // In an override the component already on the node is edited; otherwise it is added.
+            Component? component = null;
+            if (editExisting)
+            {
+                foreach (var existing in node.Components)
+                {
+                    if (existing.GetType() == type)
+                    {
+                        component = existing;
+                        break;
+                    }
+                }
+            }
+
+            component ??= node.AddComponentSilently(type);
+            if (element.TryGetProperty("enabled", out var enabled))
+            {
+                component.SetEnabledSilently((bool)binder.Read(enabled, typeof(bool), componentPath + ".enabled")!);
+            }
+
+            binder.Populate(component, element, componentPath, static key => key is "type" or "enabled");
+        }
+    }
+
+    private void ApplyOverrides(Node instance, JsonElement overrides, string path)
+    {
+        if (overrides.ValueKind != JsonValueKind.Array)
+        {
+            throw binder.Error(path, "expected an array of overrides");
+        }
+
+        var index = 0;
+        foreach (var item in overrides.EnumerateArray())
+        {
+            var itemPath = $"{path}[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw binder.Error(itemPath, "expected an override object");
+            }
+
+            foreach (var property in item.EnumerateObject())
+            {
+                if (!OverrideKeys.Contains(property.Name))
+                {
+                    throw binder.Error(itemPath + "." + property.Name, $"unknown override key \"{property.Name}\"");
+                }
+            }
+
+            var targetPath = item.TryGetProperty("path", out var p) ? (string)binder.Read(p, typeof(string), itemPath + ".path")! : string.Empty;
+            var target = targetPath.Length == 0 ? instance : instance.Find(targetPath)
+                ?? throw binder.Error(itemPath + ".path", $"the template has no node \"{targetPath}\"");
+            ApplyNodeKeys(target, item, itemPath, editExisting: true);
+        }
+    }
+
+    private void ResolveReferences(Func<string, Node?> find)
+    {
+        foreach (var reference in references)
+        {
+            var node = find(reference.TargetPath)
+                ?? throw binder.Error(reference.JsonPath, $"reference \"{reference.TargetPath}\" names no node");
+            if (typeof(Node).IsAssignableFrom(reference.FieldType) && reference.ComponentType is null)
+            {
+                reference.Assign(node);
+                continue;
+            }
+
+            var wanted = reference.FieldType;
+            if (reference.ComponentType is not null)
+            {
+                wanted = TypeRegistry.Find(reference.ComponentType, typeof(Component))
+                    ?? throw binder.Error(reference.JsonPath + ".component", $"unknown component type \"{reference.ComponentType}\"");
+            }
+
+            Component? match = null;
+            foreach (var component in node.Components)
+            {
+                if (wanted.IsInstanceOfType(component))
+                {
+                    match = component;
+                    break;
+                }
+            }
+
+            if (match is null || !reference.FieldType.IsInstanceOfType(match))
+            {
+                throw binder.Error(reference.JsonPath, $"node \"{reference.TargetPath}\" has no {wanted.Name} for a {reference.FieldType.Name} field");
+            }
+
+            reference.Assign(match);
+        }
+
+        references.Clear();
+    }
+
+    private static void DiscardSilently(Node root)
+    {
+        // Never started, so no callbacks are owed: just take it out of the scene.
+        if (root.Parent is null)
+        {
+            root.Scene.RemoveRoot(root);
+        }
+    }
+}

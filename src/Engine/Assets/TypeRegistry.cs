@@ -1,0 +1,74 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// Finds component and data-asset types by the names that templates use: the simple class name
+/// (game classes have no namespace) or the full name. Nested types may be named Owner.Nested.
+/// </summary>
+public static class TypeRegistry
+{
+    private static readonly Dictionary<(Type, string), Type?> Cache = new();
+    private static readonly object Gate = new();
+
+    /// <summary>The concrete type deriving from <paramref name="baseType"/> with that name, or null (unknown or ambiguous).</summary>
+    public static Type? Find(string name, Type baseType)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((baseType, name), out var cached))
+            {
+                return cached;
+            }
+
+            Type? found = null;
+            var ambiguous = false;
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (assembly.IsDynamic)
+                {
+                    continue;
+                }
+
+                foreach (var type in SafeTypes(assembly))
+                {
+                    if (type.IsAbstract || !baseType.IsAssignableFrom(type))
+                    {
+                        continue;
+                    }
+
+                    var nestedName = type.FullName?.Replace('+', '.');
+                    var shortNested = type.DeclaringType is null ? type.Name : type.DeclaringType.Name + "." + type.Name;
+                    if (type.Name == name || nestedName == name || shortNested == name)
+                    {
+                        ambiguous |= found is not null && found != type;
+                        found = type;
+                    }
+                }
+            }
+
+            if (ambiguous)
+            {
+                Log.Error($"type name \"{name}\" is ambiguous; use the full name");
+                found = null;
+            }
+
+            Cache[(baseType, name)] = found;
+            return found;
+        }
+    }
+
+    private static Type[] SafeTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return Array.FindAll(e.Types, static t => t is not null)!;
+        }
+    }
+}

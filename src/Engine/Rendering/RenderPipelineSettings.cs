@@ -1,0 +1,18 @@
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// A quality level of the renderer: anti-aliasing samples, render scale and shadows. Authored as
+/// .asset.json; the active one is chosen through <see cref="Graphics.RenderPipeline"/>.
+/// </summary>
+public sealed class RenderPipelineSettings : DataAsset
+{
+    /// <summary>Multisample count: 1, 2 or 4.</summary>
+    public int msaaSampleCount = 1;
+    public float renderScale = 1f;
+    public bool supportsMainLightShadows = true;
+    public int mainLightShadowmapResolution = 2048;
+
+    /// <summary>1 or 2 cascades.</summary>
+    public int shadowCascadeCount = 1;
+    public float shadowDistance = 50f;
+}

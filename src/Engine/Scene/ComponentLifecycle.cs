@@ -1,0 +1,312 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// Keeps track of which components are live (enabled on an active node), runs their enable,
+/// disable, start and destroy callbacks, and calls their per-frame and per-step updates in the
+/// order they became live. A callback that throws is logged and the loop carries on.
+/// </summary>
+internal static class ComponentLifecycle
+{
+    private static readonly Dictionary<Type, Overrides> OverridesByType = new();
+    private static readonly CallList UpdateList = new();
+    private static readonly CallList FixedUpdateList = new();
+    private static readonly CallList LateUpdateList = new();
+    private static readonly List<Component> PendingStarts = new();
+    private static readonly List<Node> DestroyedNodes = new();
+    private static readonly List<Component> DestroyedComponents = new();
+    private static Component[] startBuffer = new Component[16];
+
+    [Flags]
+    private enum Overrides
+    {
+        None = 0,
+        Update = 1,
+        FixedUpdate = 2,
+        LateUpdate = 4,
+    }
+
+    public static void Reset()
+    {
+        UpdateList.Clear();
+        FixedUpdateList.Clear();
+        LateUpdateList.Clear();
+        PendingStarts.Clear();
+        DestroyedNodes.Clear();
+        DestroyedComponents.Clear();
+    }
+
+    public static void Refresh(Component component)
+    {
+        var shouldBeLive = component.IsActiveAndEnabled && component.Node.Scene.IsLoaded;
+        if (shouldBeLive == component.LiveEnabled)
+        {
+            return;
+        }
+
+        component.LiveEnabled = shouldBeLive;
+        var overrides = GetOverrides(component.GetType());
+        if (shouldBeLive)
+        {
+            if ((overrides & Overrides.Update) != 0)
+            {
+                UpdateList.Add(component);
+            }
+
+            if ((overrides & Overrides.FixedUpdate) != 0)
+            {
+                FixedUpdateList.Add(component);
+            }
+
+            if ((overrides & Overrides.LateUpdate) != 0)
+            {
+                LateUpdateList.Add(component);
+            }
+
+            if (!component.Started)
+            {
+                PendingStarts.Add(component);
+            }
+
+            Invoke(component, static c => c.OnEnable());
+        }
+        else
+        {
+            UpdateList.Remove(component);
+            FixedUpdateList.Remove(component);
+            LateUpdateList.Remove(component);
+            Invoke(component, static c => c.OnDisable());
+        }
+    }
+
+    public static void RefreshSubtree(Node node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            Refresh(components[i]);
+        }
+
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshSubtree(children[i]);
+        }
+    }
+
+    /// <summary>Runs Start on every component that became live since the last call.</summary>
+    public static void RunPendingStarts()
+    {
+        while (PendingStarts.Count > 0)
+        {
+            var count = PendingStarts.Count;
+            if (startBuffer.Length < count)
+            {
+                startBuffer = new Component[Math.Max(count, startBuffer.Length * 2)];
+            }
+
+            PendingStarts.CopyTo(startBuffer);
+            PendingStarts.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                var component = startBuffer[i];
+                startBuffer[i] = null!;
+                if (component.Started || !component.LiveEnabled)
+                {
+                    continue;
+                }
+
+                component.Started = true;
+                Invoke(component, static c => c.Start());
+            }
+        }
+    }
+
+    public static void RunUpdate(float deltaTime) => UpdateList.Run(static (c, dt) => c.Update(dt), deltaTime);
+
+    public static void RunFixedUpdate(float deltaTime) => FixedUpdateList.Run(static (c, dt) => c.FixedUpdate(dt), deltaTime);
+
+    public static void RunLateUpdate() => LateUpdateList.Run(static (c, _) => c.LateUpdate(), 0f);
+
+    public static void QueueDestroy(Node node) => DestroyedNodes.Add(node);
+
+    public static void QueueDestroy(Component component) => DestroyedComponents.Add(component);
+
+    /// <summary>End of frame: removes what was destroyed during the frame.</summary>
+    public static void FlushDestroyed()
+    {
+        while (DestroyedNodes.Count > 0 || DestroyedComponents.Count > 0)
+        {
+            if (DestroyedComponents.Count > 0)
+            {
+                var components = DestroyedComponents.ToArray();
+                DestroyedComponents.Clear();
+                foreach (var component in components)
+                {
+                    FinishDestroy(component);
+                }
+            }
+
+            if (DestroyedNodes.Count > 0)
+            {
+                var nodes = DestroyedNodes.ToArray();
+                DestroyedNodes.Clear();
+                foreach (var node in nodes)
+                {
+                    node.FinishDestroy();
+                }
+            }
+        }
+    }
+
+    /// <summary>Removes one component for good: disabled if still live, OnDestroy, detached.</summary>
+    public static void FinishDestroy(Component component)
+    {
+        if (component.LiveEnabled)
+        {
+            component.LiveEnabled = false;
+            UpdateList.Remove(component);
+            FixedUpdateList.Remove(component);
+            LateUpdateList.Remove(component);
+            Invoke(component, static c => c.OnDisable());
+        }
+
+        if (!component.Node.HasComponent(component))
+        {
+            return;
+        }
+
+        Tasks.StopOwnedBy(component);
+        Invoke(component, static c => c.OnDestroy());
+        component.Node.RemoveComponent(component);
+    }
+
+    private static void Invoke(Component component, Action<Component> callback)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static Overrides GetOverrides(Type type)
+    {
+        if (OverridesByType.TryGetValue(type, out var overrides))
+        {
+            return overrides;
+        }
+
+        overrides = Overrides.None;
+        if (Declares(type, nameof(Component.Update)))
+        {
+            overrides |= Overrides.Update;
+        }
+
+        if (Declares(type, nameof(Component.FixedUpdate)))
+        {
+            overrides |= Overrides.FixedUpdate;
+        }
+
+        if (Declares(type, nameof(Component.LateUpdate)))
+        {
+            overrides |= Overrides.LateUpdate;
+        }
+
+        OverridesByType[type] = overrides;
+        return overrides;
+    }
+
+    private static bool Declares(Type type, string method)
+    {
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Component) && info.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>
+    /// An ordered list of live components. Removal leaves a hole that is compacted before the next
+    /// run, so removing during a run neither skips nor repeats anyone.
+    /// </summary>
+    private sealed class CallList
+    {
+        private readonly List<Component?> items = new();
+        private readonly Dictionary<Component, int> indexOf = new(ReferenceEqualityComparer.Instance);
+        private int holes;
+
+        public void Add(Component component)
+        {
+            indexOf[component] = items.Count;
+            items.Add(component);
+        }
+
+        public void Remove(Component component)
+        {
+            if (indexOf.Remove(component, out var index))
+            {
+                items[index] = null;
+                holes++;
+            }
+        }
+
+        public void Clear()
+        {
+            items.Clear();
+            indexOf.Clear();
+            holes = 0;
+        }
+
+        public void Run(Action<Component, float> call, float deltaTime)
+        {
+            Compact();
+            var count = items.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var component = items[i];
+                if (component is null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    call(component, deltaTime);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+
+        private void Compact()
+        {
+            if (holes == 0)
+            {
+                return;
+            }
+
+            var write = 0;
+            for (var read = 0; read < items.Count; read++)
+            {
+                var component = items[read];
+                if (component is null)
+                {
+                    continue;
+                }
+
+                items[write] = component;
+                indexOf[component] = write;
+                write++;
+            }
+
+            items.RemoveRange(write, items.Count - write);
+            holes = 0;
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Reflection;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// Deep copies of node subtrees. Serialised fields are copied; references to nodes or components
+/// inside the copied subtree point at their copies, references outside it are kept, assets are shared
+/// and nested plain records are copied.
+/// </summary>
+internal static class NodeCloner
+{
+    public static Node Clone(Node original, Node? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var scene = parent?.Scene ?? SceneManager.ActiveScene;
+        var copy = CopyTree(original, scene, map);
+
+        foreach (var (source, target) in map)
+        {
+            if (source is Component sourceComponent)
+            {
+                CopyFields(sourceComponent, (Component)target, map);
+            }
+        }
+
+        // Callbacks only start once the whole copy is wired up, so OnEnable sees its fields set.
+        copy.SetParent(parent, worldPositionStays: false);
+        ComponentLifecycle.RefreshSubtree(copy);
+        return copy;
+    }
+
+    private static Node CopyTree(Node source, Scene scene, Dictionary<object, object> map)
+    {
+        var node = NodeFactory.CreateDetached(source.Name, scene, source.ActiveSelf);
+        node.Layer = source.Layer;
+        node.Transform.SetLocalPositionAndRotation(source.Transform.LocalPosition, source.Transform.LocalRotation);
+        node.Transform.LocalScale = source.Transform.LocalScale;
+        map[source] = node;
+
+        foreach (var component in source.Components)
+        {
+            if (!component.IsDestroyed)
+            {
+                var copy = node.AddComponentSilently(component.GetType());
+                copy.SetEnabledSilently(component.Enabled);
+                map[component] = copy;
+            }
+        }
+
+        foreach (var child in source.Children)
+        {
+            if (!child.IsDestroyed)
+            {
+                var childCopy = CopyTree(child, scene, map);
+                NodeFactory.AttachSilently(childCopy, node);
+            }
+        }
+
+        return node;
+    }
+
+    private static void CopyFields(object source, object target, Dictionary<object, object> map)
+    {
+        foreach (var field in RecordFields.Of(source.GetType()))
+        {
+            field.SetValue(target, CopyValue(field.GetValue(source), field.FieldType, map));
+        }
+    }
+
+    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case Node or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Asset or string or Delegate:
+                return value;
+        }
+
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum)
+        {
+            return value;
+        }
+
+        if (value is Array array)
+        {
+            var elementType = type.GetElementType()!;
+            var copy = Array.CreateInstance(elementType, array.Length);
+            for (var i = 0; i < array.Length; i++)
+            {
+                copy.SetValue(CopyValue(array.GetValue(i), elementType, map), i);
+            }
+
+            return copy;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            var elementType = type.GetGenericArguments()[0];
+            foreach (var item in (IList)value)
+            {
+                list.Add(CopyValue(item, elementType, map));
+            }
+
+            return list;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var dictionary = (IDictionary)Activator.CreateInstance(type)!;
+            var valueType = type.GetGenericArguments()[1];
+            foreach (DictionaryEntry entry in (IDictionary)value)
+            {
+                dictionary[entry.Key] = CopyValue(entry.Value, valueType, map);
+            }
+
+            return dictionary;
+        }
+
+        if (type.IsValueType)
+        {
+            // Structs copy by value; their own reference fields are remapped too.
+            var boxed = RuntimeHelpersCopy(value);
+            CopyFields(value, boxed, map);
+            return boxed;
+        }
+
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            // Not a plain record (no way to make a fresh one): shared, like an asset.
+            return value;
+        }
+
+        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        CopyFields(value, record, map);
+        return record;
+    }
+
+    private static object RuntimeHelpersCopy(object boxedStruct) =>
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(boxedStruct, null)!;
+}

@@ -1,0 +1,30 @@
+using System;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Whirlblade.Engine;
+
+/// <summary>The serialised fields of a record or component type: public, writable instance fields in declaration order.</summary>
+internal static class RecordFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+
+    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
+        return Array.FindAll(fields, static f => !f.IsInitOnly && !f.IsLiteral);
+    });
+
+    public static FieldInfo? Find(Type type, string name)
+    {
+        foreach (var field in Of(type))
+        {
+            if (field.Name == name)
+            {
+                return field;
+            }
+        }
+
+        return null;
+    }
+}
