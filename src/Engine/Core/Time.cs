@@ -26,7 +26,7 @@ public static class Time
     /// <summary>The longest frame the loop accounts for; longer frames are cut to this.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    /// <summary>Number of frames begun since the host started (0 during the first).</summary>
+    /// <summary>Number of frames begun since the host started, this one included (1 during the first).</summary>
     public static int FrameCount { get; internal set; }
 
     /// <summary>Frames per second the host paces to; -1 means the display's refresh rate.</summary>

@@ -1,0 +1,81 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// assets/ProjectSettings.json: the fixed step, the frame cap, physics settings, layer names and
+/// which layer pairs never collide, and the default window size.
+/// </summary>
+public sealed class ProjectSettings
+{
+    public float fixedDeltaTime = 1f / 60f;
+    public float maximumDeltaTime = 1f / 3f;
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+    public int solverIterations = 8;
+
+    /// <summary>Layer names by number (0 … 31); unnamed layers may be left out.</summary>
+    public List<string> layers = new() { "Default" };
+
+    /// <summary>Pairs of layer names whose colliders never touch.</summary>
+    public List<LayerPair> ignoredCollisions = new();
+
+    public int windowWidth = Device.DefaultScreenWidth;
+    public int windowHeight = Device.DefaultScreenHeight;
+
+    public sealed class LayerPair
+    {
+        public string a = string.Empty;
+        public string b = string.Empty;
+    }
+
+    /// <summary>The number of a named layer, or -1.</summary>
+    public int LayerOf(string name) => layers.IndexOf(name);
+
+    /// <summary>
+    /// A 32 × 32 matrix as 32 masks: bit j of entry i is set when layers i and j collide.
+    /// Unknown layer names in a pair are logged and skipped.
+    /// </summary>
+    public uint[] CollisionMasks()
+    {
+        var masks = new uint[32];
+        Array.Fill(masks, uint.MaxValue);
+        foreach (var pair in ignoredCollisions)
+        {
+            var a = LayerOf(pair.a);
+            var b = LayerOf(pair.b);
+            if (a < 0 || b < 0)
+            {
+                Log.Error($"ProjectSettings: ignored collision names an unknown layer (\"{pair.a}\", \"{pair.b}\")");
+                continue;
+            }
+
+            masks[a] &= ~(1u << b);
+            masks[b] &= ~(1u << a);
+        }
+
+        return masks;
+    }
+
+    /// <summary>Reads the settings from the resource folder; a missing or broken file gives the defaults (logged).</summary>
+    public static ProjectSettings Load(string assetsRoot)
+    {
+        var file = Path.Combine(assetsRoot, "ProjectSettings.json");
+        try
+        {
+            return Json.FromJson<ProjectSettings>(File.ReadAllText(file));
+        }
+        catch (JsonFormatException e)
+        {
+            Log.Error($"{file}: {e.Message}; using default project settings");
+        }
+        catch (IOException e)
+        {
+            Log.Error($"can't read {file}: {e.Message}; using default project settings");
+        }
+
+        return new ProjectSettings();
+    }
+}
