@@ -1,0 +1,122 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Whirlblade.App;
+
+/// <summary>The command line, parsed by hand: every option is "--name value" or a bare "--flag".</summary>
+public sealed class AppOptions
+{
+    public const string DefaultScene = "Game";
+
+    public bool Headless { get; private set; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
+    public int Frames { get; private set; }
+
+    public string Scene { get; private set; } = DefaultScene;
+
+    public bool SceneGiven { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int? Width { get; private set; }
+
+    public int? Height { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? DataDirectory { get; private set; }
+
+    public string? AssetsDirectory { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public static string Usage => """
+        Usage: Whirlblade [options]
+          --scene NAME        scene to run (default: Game)
+          --headless          run without a window (needs --frames)
+          --frames N          quit after N frames
+          --screenshot PATH   write the last frame as PNG (window mode)
+          --width W           window width in pixels
+          --height H          window height in pixels
+          --seed N            seed of the random source
+          --data-dir DIR      keep preferences, saves and logs in DIR
+          --assets DIR        use another resource folder
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{name} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            int Number(int min)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                {
+                    throw new FormatException($"{name} needs a whole number of at least {min}, not \"{text}\"");
+                }
+
+                return n;
+            }
+
+            switch (name)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    options.Frames = Number(1);
+                    break;
+                case "--scene":
+                    options.Scene = Value();
+                    options.SceneGiven = true;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    break;
+                case "--width":
+                    options.Width = Number(64);
+                    break;
+                case "--height":
+                    options.Height = Number(64);
+                    break;
+                case "--seed":
+                    options.Seed = Number(int.MinValue);
+                    break;
+                case "--data-dir":
+                    options.DataDirectory = Value();
+                    break;
+                case "--assets":
+                    options.AssetsDirectory = Value();
+                    break;
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    throw new FormatException($"unknown option \"{name}\"");
+            }
+        }
+
+        if (options.Headless && options.Frames == 0)
+        {
+            throw new FormatException("--headless needs --frames N");
+        }
+
+        return options;
+    }
+}

@@ -1,0 +1,39 @@
+using System.IO;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// The game's preference store, one JSON file in <see cref="Device.DataPath"/>. Opened by the host;
+/// until then an in-memory store under the temporary folder keeps code working in tests.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static PreferenceStore? store;
+
+    public static PreferenceStore Store => store ??= new PreferenceStore(Path.Combine(Path.GetTempPath(), "whirlblade-" + System.Environment.ProcessId, FileName));
+
+    /// <summary>Opens (or creates) the store in the given directory.</summary>
+    public static void Open(string directory) => store = new PreferenceStore(Path.Combine(directory, FileName));
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static bool Save() => Store.Save();
+}
