@@ -13,7 +13,7 @@ public abstract class BaseRaycaster : Component, IRaycaster
 
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 
-    protected internal override void OnEnable() => EventSystem.Register(this);
+    protected override void OnEnable() => EventSystem.Register(this);
 
-    protected internal override void OnDisable() => EventSystem.Unregister(this);
+    protected override void OnDisable() => EventSystem.Unregister(this);
 }

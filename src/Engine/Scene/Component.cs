@@ -56,33 +56,48 @@ public abstract class Component
     public TaskHandle StartTask(IEnumerator routine) => Tasks.Start(routine, this);
 
     /// <summary>Called once before the first update after the component became active and enabled.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update(float deltaTime)
+    protected virtual void Update(float deltaTime)
     {
     }
 
-    protected internal virtual void FixedUpdate(float deltaTime)
+    protected virtual void FixedUpdate(float deltaTime)
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    // The lifecycle calls the protected callbacks through these, so overrides stay plain "protected".
+    internal void CallStart() => Start();
+
+    internal void CallUpdate(float deltaTime) => Update(deltaTime);
+
+    internal void CallFixedUpdate(float deltaTime) => FixedUpdate(deltaTime);
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
 
     public override string ToString() => $"{GetType().Name} on {Node?.Name}";
 }

@@ -71,14 +71,14 @@ internal static class ComponentLifecycle
                 PendingStarts.Add(component);
             }
 
-            Invoke(component, static c => c.OnEnable());
+            Invoke(component, static c => c.CallOnEnable());
         }
         else
         {
             UpdateList.Remove(component);
             FixedUpdateList.Remove(component);
             LateUpdateList.Remove(component);
-            Invoke(component, static c => c.OnDisable());
+            Invoke(component, static c => c.CallOnDisable());
         }
     }
 
@@ -120,16 +120,16 @@ internal static class ComponentLifecycle
                 }
 
                 component.Started = true;
-                Invoke(component, static c => c.Start());
+                Invoke(component, static c => c.CallStart());
             }
         }
     }
 
-    public static void RunUpdate(float deltaTime) => UpdateList.Run(static (c, dt) => c.Update(dt), deltaTime);
+    public static void RunUpdate(float deltaTime) => UpdateList.Run(static (c, dt) => c.CallUpdate(dt), deltaTime);
 
-    public static void RunFixedUpdate(float deltaTime) => FixedUpdateList.Run(static (c, dt) => c.FixedUpdate(dt), deltaTime);
+    public static void RunFixedUpdate(float deltaTime) => FixedUpdateList.Run(static (c, dt) => c.CallFixedUpdate(dt), deltaTime);
 
-    public static void RunLateUpdate() => LateUpdateList.Run(static (c, _) => c.LateUpdate(), 0f);
+    public static void RunLateUpdate() => LateUpdateList.Run(static (c, _) => c.CallLateUpdate(), 0f);
 
     public static void QueueDestroy(Node node) => DestroyedNodes.Add(node);
 
@@ -171,7 +171,7 @@ internal static class ComponentLifecycle
             UpdateList.Remove(component);
             FixedUpdateList.Remove(component);
             LateUpdateList.Remove(component);
-            Invoke(component, static c => c.OnDisable());
+            Invoke(component, static c => c.CallOnDisable());
         }
 
         if (!component.Node.HasComponent(component))
@@ -180,7 +180,7 @@ internal static class ComponentLifecycle
         }
 
         Tasks.StopOwnedBy(component);
-        Invoke(component, static c => c.OnDestroy());
+        Invoke(component, static c => c.CallOnDestroy());
         component.Node.RemoveComponent(component);
     }
 
@@ -204,17 +204,17 @@ internal static class ComponentLifecycle
         }
 
         overrides = Overrides.None;
-        if (Declares(type, nameof(Component.Update)))
+        if (Declares(type, "Update"))
         {
             overrides |= Overrides.Update;
         }
 
-        if (Declares(type, nameof(Component.FixedUpdate)))
+        if (Declares(type, "FixedUpdate"))
         {
             overrides |= Overrides.FixedUpdate;
         }
 
-        if (Declares(type, nameof(Component.LateUpdate)))
+        if (Declares(type, "LateUpdate"))
         {
             overrides |= Overrides.LateUpdate;
         }

@@ -1,0 +1,44 @@
+using System.Collections.Generic;
+
+namespace Whirlblade.Engine.Tests;
+
+public sealed class Marker : Component
+{
+    public int value;
+}
+
+public sealed class Linker : Component
+{
+    public Node? target;
+    public Marker? marker;
+    public List<Node> targets = new();
+    public Settings settings = new();
+    public Mesh? mesh;
+
+    public sealed class Settings
+    {
+        public float speed = 2f;
+        public int count = 3;
+    }
+}
+
+/// <summary>Records which callbacks ran, in order, with the value of its field at that moment.</summary>
+public sealed class CallbackRecorder : Component
+{
+    public static readonly List<string> Calls = new();
+    public int value;
+
+    protected override void OnEnable() => Calls.Add($"{Name}.OnEnable({value})");
+
+    protected override void Start() => Calls.Add($"{Name}.Start");
+
+    protected override void Update(float deltaTime) => Calls.Add($"{Name}.Update");
+
+    protected override void FixedUpdate(float deltaTime) => Calls.Add($"{Name}.FixedUpdate");
+
+    protected override void LateUpdate() => Calls.Add($"{Name}.LateUpdate");
+
+    protected override void OnDisable() => Calls.Add($"{Name}.OnDisable");
+
+    protected override void OnDestroy() => Calls.Add($"{Name}.OnDestroy");
+}
