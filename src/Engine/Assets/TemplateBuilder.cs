@@ -37,20 +37,21 @@ internal sealed class TemplateBuilder
     /// <summary>Builds a template's tree; on error logs it, removes the partial tree and returns null.</summary>
     public static Node? TryBuild(Template template, Scene scene)
     {
-        Node? root = null;
+        var rootsBefore = scene.RootNodes.Count;
         try
         {
             var builder = new TemplateBuilder(template.File, scene, 0);
-            root = builder.BuildNode(template.Root, "$", null);
+            var root = builder.BuildNode(template.Root, "$", null);
             builder.ResolveReferences(path => path is "" or "." ? root : root.Find(path));
             return root;
         }
         catch (JsonFormatException e)
         {
             Log.Error("can't instantiate template " + e.Message);
-            if (root is not null)
+            // Nothing was started, so no callbacks are owed: the half-built roots just leave the scene.
+            while (scene.RootNodes.Count > rootsBefore)
             {
-                DiscardSilently(root);
+                scene.RemoveRoot(scene.RootNodes[^1]);
             }
 
             return null;
@@ -313,14 +314,5 @@ internal sealed class TemplateBuilder
         }
 
         references.Clear();
-    }
-
-    private static void DiscardSilently(Node root)
-    {
-        // Never started, so no callbacks are owed: just take it out of the scene.
-        if (root.Parent is null)
-        {
-            root.Scene.RemoveRoot(root);
-        }
     }
 }

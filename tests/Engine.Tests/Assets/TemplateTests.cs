@@ -1,0 +1,183 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Numerics;
+using Xunit;
+
+namespace Whirlblade.Engine.Tests;
+
+public sealed class TemplateTests : IDisposable
+{
+    private readonly TempAssets assets = new();
+    private readonly LogCapture log = new();
+    private HeadlessHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        log.Dispose();
+        assets.Dispose();
+    }
+
+    private HeadlessHost Start() => host = new HeadlessHost(assets.Root);
+
+    [Fact]
+    public void NestedTemplateWithOverrideAndReferenceBuildsTheExpectedTree()
+    {
+        assets.Write("Parts/Arm.prefab.json", """
+            {
+              "name": "Arm",
+              "components": [{ "type": "Marker", "value": 1 }],
+              "children": [
+                { "name": "Hand", "position": { "x": 0, "y": -1, "z": 0 },
+                  "components": [{ "type": "Marker", "value": 2 }] }
+              ]
+            }
+            """);
+        assets.Write("Figure.prefab.json", """
+            {
+              "name": "Figure",
+              "components": [{ "type": "Linker", "target": { "ref": "LeftArm/Hand" },
+                               "marker": { "ref": "LeftArm", "component": "Marker" },
+                               "settings": { "speed": 9 } }],
+              "children": [
+                { "template": "Parts/Arm", "name": "LeftArm", "position": { "x": -1, "y": 0, "z": 0 },
+                  "overrides": [{ "path": "Hand", "components": [{ "type": "Marker", "value": 20 }] }] },
+                { "template": "Parts/Arm", "name": "RightArm", "rotation": { "x": 0, "y": 90, "z": 0 } }
+              ]
+            }
+            """);
+        Start();
+
+        var figure = Assets.Load<Template>("Figure")!.Instantiate()!;
+
+        Assert.Equal(new[] { "LeftArm", "RightArm" }, figure.Children.Select(c => c.Name));
+        Assert.Equal(new[] { 1, 20, 1, 2 }, figure.GetComponentsInChildren<Marker>().Select(m => m.value));
+        var linker = figure.GetComponent<Linker>()!;
+        Assert.Same(figure.Find("LeftArm/Hand"), linker.target);
+        Assert.Same(figure.Find("LeftArm")!.GetComponent<Marker>(), linker.marker);
+        Assert.Equal(9f, linker.settings.speed);
+        Assert.Equal(3, linker.settings.count);
+        Assert.Equal(new Vector3(-1, -1, 0), figure.Find("LeftArm/Hand")!.Transform.Position);
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"A\", ", "$", "syntax error")]
+    [InlineData("{ \"components\": [{ \"type\": \"NoSuchThing\" }] }", "$.components[0].type", "unknown component type \"NoSuchThing\"")]
+    [InlineData("{ \"components\": [{ \"type\": \"Marker\", \"valu\": 1 }] }", "$.components[0].valu", "Marker has no field \"valu\"")]
+    [InlineData("{ \"components\": [{ \"type\": \"Marker\", \"value\": \"x\" }] }", "$.components[0].value", "expected a number")]
+    [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"target\": { \"ref\": \"Missing\" } }] }", "$.components[0].target", "names no node")]
+    [InlineData("{ \"children\": [{ \"template\": \"Nowhere\" }] }", "$.children[0].template", "can't load template")]
+    [InlineData("{ \"children\": [{ \"nmae\": \"typo\" }] }", "$.children[0].nmae", "unknown node key")]
+    public void BrokenTemplatesAreLoggedWithFileAndJsonPathAndGiveNothing(string json, string jsonPath, string problem)
+    {
+        assets.Write("Broken.prefab.json", json);
+        Start();
+        var rootsBefore = SceneManager.ActiveScene.RootNodes.Count;
+
+        var node = Assets.Load<Template>("Broken")?.Instantiate();
+
+        Assert.Null(node);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(Path.Combine(assets.Root, "Broken.prefab.json"), error);
+        Assert.Contains("at " + jsonPath, error);
+        Assert.Contains(problem, error);
+        Assert.Equal(rootsBefore, SceneManager.ActiveScene.RootNodes.Count);
+    }
+
+    [Fact]
+    public void SyntaxErrorsCarryLineAndColumn()
+    {
+        assets.Write("Bad.prefab.json", "{\n  \"name\": \"A\"\n  \"layer\": 2\n}");
+        Start();
+
+        Assert.Null(Assets.Load<Template>("Bad"));
+
+        Assert.Contains("line 3", Assert.Single(log.Errors));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Levels/../../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Levels\\x")]
+    [InlineData("C:/x")]
+    public void PathsLeavingTheResourceFolderAreRefused(string path)
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(assets.Root)!, "outside.txt"), "secret");
+        Start();
+
+        Assert.Null(Assets.Load<TextAsset>(path));
+
+        Assert.Contains("refused asset path", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void AssetsLoadByKindCacheAndUnload()
+    {
+        assets.Write("Levels/a.json", "{\"x\":1}").Write("Levels/b.txt", "bee").Write("Levels/c.prefab.json", "{}");
+        assets.Write("Materials/Red.mat.json", "{ \"shader\": \"Unlit\", \"color\": \"#FF0000\", \"floats\": { \"_Glossiness\": 0.25 } }");
+        Start();
+
+        Assert.Equal(new[] { "a", "b" }, Assets.LoadAll<TextAsset>("Levels").Select(t => t.Name));
+        var red = Assets.Load<Material>("Materials/Red")!;
+        Assert.Equal("Unlit", red.Shader);
+        Assert.Equal(new Color(1, 0, 0), red.Color);
+        Assert.Equal(0.25f, red.GetFloat("_Glossiness"));
+        Assert.Same(red, Assets.Load<Asset>("Materials/Red"));
+        Assert.Null(Assets.Load<Template>("Materials/Red"));
+
+        var holder = new Node("holder").AddComponent<MeshRenderer>();
+        holder.SharedMaterial = red;
+        var request = Assets.UnloadUnusedAssets();
+        host!.RunFrame();
+
+        Assert.True(request.IsDone);
+        Assert.False(red.IsReleased);
+        Assert.True(Assets.Load<TextAsset>("Levels/a") is { IsReleased: false });
+    }
+
+    [Fact]
+    public void AsynchronousLoadsFinishOnALaterFrame()
+    {
+        assets.Write("note.txt", "hello");
+        Start();
+
+        var request = Assets.LoadAsync<TextAsset>("note");
+        Assert.False(request.IsDone);
+        host!.RunFrame();
+
+        Assert.True(request.IsDone);
+        Assert.Equal("hello", ((TextAsset)request.Asset!).Text);
+    }
+
+    [Fact]
+    public void ScenesLoadAdditivelyAndTheActiveOneGivesTheRenderSettings()
+    {
+        assets.Write("Scenes/Main.scene.json", """
+            { "nodes": [ { "name": "Rig", "children": [ { "name": "Cam", "components": [ { "type": "Camera", "fieldOfView": 40 } ] } ] },
+                         { "name": "Watcher", "components": [ { "type": "Linker", "target": { "ref": "Rig/Cam" } } ] } ] }
+            """);
+        assets.Write("Scenes/Lighting_Dusk.scene.json", """
+            { "renderSettings": { "ambientLight": { "r": 0.5, "g": 0.2, "b": 0.1 } }, "nodes": [ { "name": "Sun", "components": [ { "type": "Light" } ] } ] }
+            """);
+        Start();
+
+        var main = SceneManager.LoadScene("Main")!;
+        Assert.Same(main.FindRoot("Rig")!.Find("Cam"), main.FindRoot("Watcher")!.GetComponent<Linker>()!.target);
+        Assert.Null(SceneManager.LoadSceneAsync("Lighting_Missing"));
+        var operation = SceneManager.LoadSceneAsync("Lighting_Dusk")!;
+        Assert.Null(SceneManager.GetSceneByName("Lighting_Dusk"));
+
+        host!.RunFrame();
+
+        Assert.True(operation.IsDone);
+        var dusk = SceneManager.GetSceneByName("Lighting_Dusk")!;
+        Assert.Same(main, SceneManager.ActiveScene);
+        Assert.True(SceneManager.SetActiveScene(dusk));
+        Assert.Equal(0.5f, SceneManager.ActiveScene.RenderSettings.ambientLight.r);
+        Assert.Equal(2, SceneManager.LoadedScenes.Count);
+        Assert.NotNull(dusk.FindComponent<Light>());
+    }
+}
