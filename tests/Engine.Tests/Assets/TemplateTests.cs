@@ -120,7 +120,8 @@ public sealed class TemplateTests : IDisposable
         assets.Write("Materials/Red.mat.json", "{ \"shader\": \"Unlit\", \"color\": \"#FF0000\", \"floats\": { \"_Glossiness\": 0.25 } }");
         Start();
 
-        Assert.Equal(new[] { "a", "b" }, Assets.LoadAll<TextAsset>("Levels").Select(t => t.Name));
+        var texts = Assets.LoadAll<TextAsset>("Levels");
+        Assert.Equal(new[] { "a", "b" }, texts.Select(t => t.Name));
         var red = Assets.Load<Material>("Materials/Red")!;
         Assert.Equal("Unlit", red.Shader);
         Assert.Equal(new Color(1, 0, 0), red.Color);
@@ -135,7 +136,10 @@ public sealed class TemplateTests : IDisposable
 
         Assert.True(request.IsDone);
         Assert.False(red.IsReleased);
-        Assert.True(Assets.Load<TextAsset>("Levels/a") is { IsReleased: false });
+        Assert.True(texts[0].IsReleased);
+        var reloaded = Assets.Load<TextAsset>("Levels/a")!;
+        Assert.NotSame(texts[0], reloaded);
+        Assert.False(reloaded.IsReleased);
     }
 
     [Fact]
