@@ -107,7 +107,7 @@ public sealed class SimpleThreadPool : IDisposable
         }
 
         disposed = true;
-        foreach (var _ in threads)
+        for (var i = 0; i < threads.Length; i++)
         {
             lock (queue)
             {
