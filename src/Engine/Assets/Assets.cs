@@ -265,6 +265,7 @@ public static class Assets
         RegisterLoader(typeof(DataAsset), [".asset.json"], (_, file) => DataAssetFile.Parse(file, File.ReadAllText(file)));
         RegisterLoader(typeof(TextAsset), [".txt", ".json"], (_, file) => new TextAsset(File.ReadAllText(file)));
         RegisterLoader(typeof(Texture), [".png"], (_, file) => Texture.FromPng(file) ?? throw new InvalidDataException("not a PNG image"));
+        RegisterLoader(typeof(AudioClip), [".wav", ".ogg"], (_, file) => AudioClip.FromFile(file));
     }
 
     private sealed record AssetLoader(Type Kind, string[] Extensions, Func<string, string, Asset?> Load);

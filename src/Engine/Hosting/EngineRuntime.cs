@@ -31,5 +31,6 @@ public static class EngineRuntime
         Graphics.Reset();
         Time.Reset();
         Device.ResetScreen();
+        AudioOutput.StopAll();
     }
 }

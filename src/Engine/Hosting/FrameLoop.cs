@@ -43,6 +43,7 @@ public sealed class FrameLoop
         }
 
         ComponentLifecycle.RunUpdate(Time.DeltaTime);
+        AudioOutput.Update(unscaled);
         Tasks.Tick();
         ComponentLifecycle.RunLateUpdate();
         ComponentLifecycle.FlushDestroyed();
