@@ -360,4 +360,30 @@ public sealed class SoundManagerTests : SoundManagerFixture
         Assert.Equal(new[] { "the asset is not AudioClip type=TextAsset" }, log.Errors);
         Assert.False(Se(0).Busy);
     }
+
+    [Fact]
+    public void AFrameOfSoundAllocatesNothing()
+    {
+        PreloadAll();
+        Driver.Enabled = false;
+        Manager.PlaySe("one", 0f, true, true, 1f, 0f, false);
+        Manager.PlaySe("four", -6f, false, true, 1f, 0f, false);
+        Manager.PlayBgm("three", 0f, true, 0f, 1f, 0f, false);
+        Manager.FadeMasterVolume(-20f, 10f);
+        Frame60();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            Frame60();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Frame60()
+        {
+            Manager.ManualUpdate(1f / 60f);
+            AudioOutput.Update(1f / 60f);
+        }
+    }
 }
