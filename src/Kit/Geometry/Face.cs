@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Ostak;
+
+/// <summary>
+/// A polygon of a <see cref="Model"/>: a closed ring of half-edges. Its corner order starts at
+/// <see cref="FirstEdge"/>'s begin and follows <see cref="HalfEdge.Next"/>.
+/// </summary>
+public sealed class Face
+{
+    private int edgeCount;
+    private HalfEdge? firstEdge;
+
+    public Face()
+    {
+    }
+
+    public Face(int edgeCount)
+    {
+        this.edgeCount = edgeCount;
+    }
+
+    public int EdgeCount
+    {
+        get => edgeCount;
+        set => edgeCount = value;
+    }
+
+    /// <summary>One half-edge of the ring; none for a face without corners.</summary>
+    public HalfEdge? FirstEdge => firstEdge;
+
+    public void SetFirstEdge(HalfEdge edge) => firstEdge = edge;
+
+    /// <summary>Appends a half-edge to the ring, after the current last one.</summary>
+    public void AddEdge(HalfEdge edge)
+    {
+        if (firstEdge == null)
+        {
+            firstEdge = edge;
+            HalfEdge.Link(edge, edge);
+        }
+        else
+        {
+            var last = firstEdge.Prev;
+            HalfEdge.Link(last, edge);
+            HalfEdge.Link(edge, firstEdge);
+        }
+
+        edgeCount++;
+    }
+
+    /// <summary>
+    /// The cross product of the two sides at the first corner, not normalised: its length is twice
+    /// the area of that corner's triangle. Zero for a face without corners.
+    /// </summary>
+    public Vector3 CalcApproxNormal()
+    {
+        if (firstEdge == null)
+        {
+            return Vector3.Zero;
+        }
+
+        var p0 = firstEdge.BeginPosition;
+        var pLast = firstEdge.Prev.BeginPosition;
+        var p1 = firstEdge.Next.BeginPosition;
+        return Vector3.Cross(p0 - pLast, p1 - p0);
+    }
+
+    /// <summary>The ring closes after <see cref="EdgeCount"/> steps and has at least three corners.</summary>
+    public bool Validate()
+    {
+        if (firstEdge == null || edgeCount <= 2)
+        {
+            return false;
+        }
+
+        var e = firstEdge;
+        for (var i = 0; i < edgeCount; i++)
+        {
+            var next = e.Next;
+            if (next == null)
+            {
+                return false;
+            }
+
+            e = next;
+        }
+
+        return e == firstEdge;
+    }
+
+    /// <summary>True when some side, the closing one included, is shorter than 1e-5 (or not a number).</summary>
+    public bool IsDegenerated()
+    {
+        if (firstEdge == null)
+        {
+            return false;
+        }
+
+        var e = firstEdge;
+        for (var i = 0; i < edgeCount; i++)
+        {
+            var d = e.EndPosition - e.BeginPosition;
+            if (!(d.LengthSquared() >= HalfEdge.MinLengthSquared))
+            {
+                return true;
+            }
+
+            e = e.Next;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether consecutive turns keep one sense. The turns at the first and the last corner are
+    /// not examined, so every triangle counts as convex.
+    /// </summary>
+    public bool IsConvex()
+    {
+        if (firstEdge == null || edgeCount < 3)
+        {
+            return true;
+        }
+
+        var previousTurn = Vector3.Zero;
+        var e = firstEdge;
+        var pA = e.BeginPosition;
+        var pB = e.Next.BeginPosition;
+        e = e.Next.Next;
+        for (var k = 2; k < edgeCount; k++)
+        {
+            var pC = e.BeginPosition;
+            var turn = Vector3.Cross(pB - pA, pC - pB);
+            if (Vector3.Dot(turn, previousTurn) < 0f)
+            {
+                return false;
+            }
+
+            previousTurn = turn;
+            pA = pB;
+            pB = pC;
+            e = e.Next;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The sum of the triangles of three consecutive corners: exact for triangles and
+    /// parallelograms, an approximation for other polygons.
+    /// </summary>
+    public float CalcSurfaceArea()
+    {
+        if (firstEdge == null || edgeCount < 3)
+        {
+            return 0f;
+        }
+
+        var area = 0f;
+        var e = firstEdge;
+        var pA = e.BeginPosition;
+        var pB = e.Next.BeginPosition;
+        e = e.Next.Next;
+        for (var k = 2; k < edgeCount; k++)
+        {
+            var pC = e.BeginPosition;
+            area += Vector3.Cross(pB - pA, pC - pB).Length() * 0.5f;
+            pA = pB;
+            pB = pC;
+            e = e.Next;
+        }
+
+        return area;
+    }
+
+    public void Dump(StringBuilder builder)
+    {
+        builder.Append("[Face:").Append(edgeCount.ToString(CultureInfo.InvariantCulture)).Append("]\n");
+        var e = firstEdge;
+        for (var k = 0; k < edgeCount && e != null; k++)
+        {
+            builder.Append('\t').Append(k.ToString(CultureInfo.InvariantCulture)).Append('\t');
+            var vertex = e.Begin;
+            if (vertex != null)
+            {
+                GeometryText.Append(builder, vertex.Position, 2).Append("N:");
+                GeometryText.Append(builder, vertex.Normal, 2);
+            }
+
+            builder.Append('\n');
+            e = e.Next;
+        }
+    }
+
+    public string Dump()
+    {
+        var builder = new StringBuilder();
+        Dump(builder);
+        return builder.ToString();
+    }
+}

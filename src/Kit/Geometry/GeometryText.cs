@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Ostak;
+
+/// <summary>
+/// Formatting of vectors for the geometry diagnostics: components in parentheses, separated by a
+/// comma and a blank, in fixed-point notation with a given number of decimals. The invariant culture
+/// keeps the dumps identical on every machine.
+/// </summary>
+internal static class GeometryText
+{
+    public static string Format(Vector3 v, int decimals)
+    {
+        var builder = new StringBuilder(32);
+        Append(builder, v, decimals);
+        return builder.ToString();
+    }
+
+    public static string Format(Vector2 v, int decimals)
+    {
+        var builder = new StringBuilder(24);
+        Append(builder, v, decimals);
+        return builder.ToString();
+    }
+
+    public static string Format(Vector3? v, int decimals) => v.HasValue ? Format(v.Value, decimals) : "null";
+
+    public static StringBuilder Append(StringBuilder builder, Vector3 v, int decimals)
+    {
+        var format = FixedPoint(decimals);
+        return builder.Append('(')
+            .Append(v.X.ToString(format, CultureInfo.InvariantCulture)).Append(", ")
+            .Append(v.Y.ToString(format, CultureInfo.InvariantCulture)).Append(", ")
+            .Append(v.Z.ToString(format, CultureInfo.InvariantCulture)).Append(')');
+    }
+
+    public static StringBuilder Append(StringBuilder builder, Vector2 v, int decimals)
+    {
+        var format = FixedPoint(decimals);
+        return builder.Append('(')
+            .Append(v.X.ToString(format, CultureInfo.InvariantCulture)).Append(", ")
+            .Append(v.Y.ToString(format, CultureInfo.InvariantCulture)).Append(')');
+    }
+
+    /// <summary>The code printed as "ID" for a position value: equal values give equal codes.</summary>
+    public static string ValueId(Vector3 v) => v.GetHashCode().ToString("X", CultureInfo.InvariantCulture);
+
+    public static string Number(float x) => x.ToString(CultureInfo.InvariantCulture);
+
+    private static string FixedPoint(int decimals) => decimals switch
+    {
+        2 => "F2",
+        3 => "F3",
+        4 => "F4",
+        8 => "F8",
+        _ => "F" + decimals.ToString(CultureInfo.InvariantCulture),
+    };
+}

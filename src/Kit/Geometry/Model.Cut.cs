@@ -1,0 +1,498 @@
+using System;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Whirlblade.Engine;
+
+namespace Ostak;
+
+public sealed partial class Model
+{
+    // Rotations around boundary vertices allowed for one cap walk.
+    private const int MaxCapRotations = 1000;
+
+    private const string InfiniteLoopMessage = "Infinite loop detected.";
+
+    /// <summary>
+    /// Splits this model along <paramref name="plane"/> into <paramref name="front"/> (the side the
+    /// normal points to) and <paramref name="back"/>, both created empty by the caller, and closes
+    /// each with a cap in the plane. Corners within <paramref name="onPlaneTorrelance"/> of the plane
+    /// count as on it; every cap corner gets <paramref name="cutFaceUv"/>. This model is only read.
+    /// A piece that received no face means the plane missed.
+    /// </summary>
+    /// <remarks>
+    /// Faces are expected to be convex. A plane, tolerance or position that gives no finite
+    /// distance leaves both pieces empty (logged). The only exception is "Infinite loop detected."
+    /// from a cap walk that does not end; the pieces then stay as far as they were filled.
+    /// </remarks>
+    public void Cut(Model front, Model back, Plane plane, float onPlaneTorrelance, Vector2 cutFaceUv)
+    {
+        var cutData = new CutData(vertexPositions.Count);
+        if (!TryComputeSignedDistances(plane, onPlaneTorrelance, cutData))
+        {
+            return;
+        }
+
+        HalfEdge? cutEdgeFront = null;
+        HalfEdge? cutEdgeBack = null;
+        for (var f = 0; f < faces.Count; f++)
+        {
+            var face = faces[f];
+            var hasFront = false;
+            var hasBack = false;
+            var edge = face.FirstEdge;
+            for (var i = 0; i < face.EdgeCount && edge != null; i++)
+            {
+                var s = CalcSignedDistance(edge, plane, cutData);
+                hasFront |= s > onPlaneTorrelance;
+                hasBack |= s < -onPlaneTorrelance;
+                edge = edge.Next;
+            }
+
+            if (hasFront && hasBack)
+            {
+                CutFaceConvex(out cutEdgeFront, out cutEdgeBack, front, back, face, plane, onPlaneTorrelance, cutData);
+            }
+            else if (hasFront)
+            {
+                front.AddCopy(face, cutData);
+            }
+            else if (hasBack)
+            {
+                back.AddCopy(face, cutData);
+            }
+            else if (Vector3.Dot(plane.Normal, face.CalcApproxNormal()) > 0f)
+            {
+                // A face in the plane that faces along the normal is the outside of the back piece.
+                back.AddCopy(face, cutData);
+            }
+            else
+            {
+                front.AddCopy(face, cutData);
+            }
+        }
+
+        if (cutEdgeFront == null && cutEdgeBack == null && front.FaceCount > 0 && back.FaceCount > 0)
+        {
+            // The plane divided the model along existing edges without splitting a face: the
+            // pieces still need their caps, which start at an open edge lying in the plane.
+            cutEdgeFront = front.FindOpenEdgeInPlane(plane, onPlaneTorrelance, cutData);
+            cutEdgeBack = back.FindOpenEdgeInPlane(plane, onPlaneTorrelance, cutData);
+        }
+
+        if (cutEdgeFront != null)
+        {
+            front.AddCutFace(cutData, cutEdgeFront, plane, onPlaneTorrelance, cutFaceUv, true);
+        }
+
+        if (cutEdgeBack != null)
+        {
+            back.AddCutFace(cutData, cutEdgeBack, plane, onPlaneTorrelance, cutFaceUv, false);
+        }
+
+        back.Validate();
+        front.Validate();
+    }
+
+    /// <summary>The signed distance of the edge's begin position, through the cache of the cut.</summary>
+    public static float CalcSignedDistance(HalfEdge e, Plane plane, CutData cutData)
+    {
+        var position = e.BeginPosition;
+        ref var distance = ref CollectionsMarshal.GetValueRefOrAddDefault(cutData.signedDistances, position, out var exists);
+        if (!exists)
+        {
+            distance = SignedDistance(plane, position);
+        }
+
+        return distance;
+    }
+
+    /// <summary>
+    /// Splits a face with corners on both sides into a back face (in <paramref name="backModel"/>)
+    /// and a front face (in <paramref name="frontModel"/>). The out edges are the new faces' sides
+    /// in the plane, or none when the face has no corner on one of the sides.
+    /// </summary>
+    public void CutFaceConvex(
+        out HalfEdge? cutEdgeFront,
+        out HalfEdge? cutEdgeBack,
+        Model frontModel,
+        Model backModel,
+        Face srcFace,
+        Plane plane,
+        float onPlaneTorrelance,
+        CutData cutData)
+    {
+        cutEdgeFront = null;
+        cutEdgeBack = null;
+        var count = srcFace.EdgeCount;
+        var edge = srcFace.FirstEdge;
+        if (edge == null)
+        {
+            return;
+        }
+
+        // P0: the first front corner.
+        var found = false;
+        for (var i = 0; i < count; i++)
+        {
+            if (CalcSignedDistance(edge, plane, cutData) > onPlaneTorrelance)
+            {
+                found = true;
+                break;
+            }
+
+            edge = edge.Next;
+        }
+
+        if (!found)
+        {
+            return;
+        }
+
+        // From P0 to the first back corner N (eIn ends there), then on to the first front corner Q
+        // (eOut ends there); corners on the plane are passed over. One trip round the ring at most.
+        var steps = 0;
+        HalfEdge? edgeIn = null;
+        while (steps < count)
+        {
+            var next = edge.Next;
+            steps++;
+            if (CalcSignedDistance(next, plane, cutData) < -onPlaneTorrelance)
+            {
+                edgeIn = edge;
+                edge = next;
+                break;
+            }
+
+            edge = next;
+        }
+
+        if (edgeIn == null)
+        {
+            return;
+        }
+
+        var edgeN = edge;
+        HalfEdge? edgeOut = null;
+        while (steps < count)
+        {
+            var next = edge.Next;
+            steps++;
+            if (CalcSignedDistance(next, plane, cutData) > onPlaneTorrelance)
+            {
+                edgeOut = edge;
+                edge = next;
+                break;
+            }
+
+            edge = next;
+        }
+
+        if (edgeOut == null)
+        {
+            return;
+        }
+
+        var edgeQ = edge;
+        var sB = CalcSignedDistance(edgeIn, plane, cutData);
+        var sE = CalcSignedDistance(edgeN, plane, cutData);
+        var tB = CalcSignedDistance(edgeOut, plane, cutData);
+        var tE = CalcSignedDistance(edgeQ, plane, cutData);
+
+        var entryIsNew = sB > onPlaneTorrelance;
+        var entry = entryIsNew
+            ? CreateTemporaryLerpVertexForCut(edgeIn.Begin, edgeN.Begin, sB / (sB - sE), cutData)
+            : edgeIn.Begin;
+        var exitIsNew = tB < -onPlaneTorrelance;
+        var exit = exitIsNew
+            ? CreateTemporaryLerpVertexForCut(edgeOut.Begin, edgeQ.Begin, tB / (tB - tE), cutData)
+            : edgeOut.Begin;
+
+        var backFace = backModel.CreateEmptyFace();
+        backModel.AddVertexCopyToFace(backFace, entry);
+        backModel.AddRunCopyToFace(backFace, edgeN, edgeOut, count);
+        if (exitIsNew)
+        {
+            backModel.AddVertexCopyToFace(backFace, exit);
+        }
+
+        backModel.CloseFace(backFace);
+        cutEdgeBack = backFace.FirstEdge!.Prev;
+        LogBadSplitFace(backFace);
+
+        var frontFace = frontModel.CreateEmptyFace();
+        frontModel.AddVertexCopyToFace(frontFace, exit);
+        frontModel.AddRunCopyToFace(frontFace, edgeQ, edgeIn, count);
+        if (entryIsNew)
+        {
+            frontModel.AddVertexCopyToFace(frontFace, entry);
+        }
+
+        frontModel.CloseFace(frontFace);
+        cutEdgeFront = frontFace.FirstEdge!.Prev;
+        LogBadSplitFace(frontFace);
+    }
+
+    /// <summary>
+    /// A temporary vertex on the edge from v0 to v1. Its point is made once per unordered edge, so
+    /// both faces of a crossed edge get the identical point; it counts as lying on the plane. The
+    /// attributes are interpolated per face, which keeps texture seams and hard edges.
+    /// </summary>
+    public static Vertex CreateTemporaryLerpVertexForCut(Vertex v0, Vertex v1, float blend, CutData cutData)
+    {
+        var vertex = new Vertex();
+        var p0 = v0.Position;
+        var p1 = v1.Position;
+        ref var position = ref CollectionsMarshal.GetValueRefOrAddDefault(cutData.vertexPositions, new PositionPair(p0, p1), out var exists);
+        if (!exists)
+        {
+            var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
+            position = new VertexPosition(p0 + (p1 - p0) * t);
+            position.SetFirstVertex(vertex);
+        }
+
+        cutData.signedDistances.TryAdd(position!.Value, 0f);
+        vertex.SetLerpExceptPosition(v0, v1, blend);
+        vertex.SetPosition(position);
+        return vertex;
+    }
+
+    /// <summary>Appends a copy of a whole face of another model; shared source vertices stay shared.</summary>
+    public Face AddCopy(Face srcFace, CutData cutData)
+    {
+        var face = CreateEmptyFace(srcFace.EdgeCount);
+        var edges = cutData.faceEdges;
+        edges.Clear();
+        var src = srcFace.FirstEdge;
+        for (var i = 0; i < srcFace.EdgeCount && src != null; i++)
+        {
+            var edge = CreateEdgeFromVertexCopy(src.Begin, face);
+            if (edges.Count > 0)
+            {
+                HalfEdge.Link(edges[^1], edge);
+            }
+
+            edges.Add(edge);
+            src = src.Next;
+        }
+
+        if (edges.Count > 0)
+        {
+            HalfEdge.Link(edges[^1], edges[0]);
+            face.SetFirstEdge(edges[0]);
+        }
+
+        var valid = face.Validate();
+        for (var i = 0; i < edges.Count; i++)
+        {
+            ConnectEdge(edges[i], valid);
+        }
+
+        return face;
+    }
+
+    /// <summary>
+    /// Closes this piece with one polygon: walks the open boundary from <paramref name="anEdge"/>
+    /// (rotating around each boundary vertex to the next open half-edge) and, when the walk comes
+    /// back while staying in the plane, adds the cap with all boundary corners in reverse order, so
+    /// that every cap edge is the twin of a boundary edge. The cap faces −n when
+    /// <paramref name="againstPlane"/>, otherwise +n.
+    /// </summary>
+    public void AddCutFace(CutData cutData, HalfEdge anEdge, Plane plane, float onPlaneTorrelance, Vector2 uv, bool againstPlane)
+    {
+        var corners = cutData.faceVertices;
+        corners.Clear();
+        corners.Add(anEdge.Begin);
+
+        // A boundary loop has at most as many corners as the piece has half-edges; a walk past
+        // that is circling without coming back.
+        var cornerLimit = CountCorners();
+        var rotations = 0;
+        var looped = false;
+        var edge = anEdge;
+        while (true)
+        {
+            edge = edge.Next;
+            var start = edge;
+            while (edge.Pair != null)
+            {
+                if (rotations >= MaxCapRotations)
+                {
+                    throw new InvalidOperationException(InfiniteLoopMessage);
+                }
+
+                edge = edge.Pair.Next;
+                rotations++;
+                if (edge == start)
+                {
+                    Log.Error("BAKANA というか来るの?ここ");
+                    break;
+                }
+            }
+
+            if (edge == anEdge)
+            {
+                looped = true;
+                break;
+            }
+
+            var s = CalcSignedDistance(edge, plane, cutData);
+            if (s > onPlaneTorrelance || s < -onPlaneTorrelance)
+            {
+                Log.Info("\tOut: " + edge);
+                Log.Warning("Not looped.");
+                break;
+            }
+
+            if (corners.Count >= cornerLimit)
+            {
+                throw new InvalidOperationException(InfiniteLoopMessage);
+            }
+
+            corners.Add(edge.Begin);
+        }
+
+        if (looped)
+        {
+            AddCap(cutData, againstPlane ? -plane.Normal : plane.Normal, uv);
+        }
+
+        Validate();
+        if (!IsClosed())
+        {
+            Log.Info(DumpOpenEdges());
+            Log.Info(Dump());
+        }
+    }
+
+    private static float SignedDistance(Plane plane, Vector3 x)
+    {
+        var n = plane.Normal;
+        return plane.D + ((n.X * x.X + n.Y * x.Y) + n.Z * x.Z);
+    }
+
+    private static void LogBadSplitFace(Face face)
+    {
+        if (!face.Validate() || (!face.IsConvex() && face.IsDegenerated()))
+        {
+            Log.Info(face.Dump());
+        }
+    }
+
+    /// <summary>
+    /// Fills the distance cache for every position and refuses a cut for which some distance is
+    /// not finite: such a cut would build pieces around NaN points that can be neither paired nor
+    /// capped.
+    /// </summary>
+    private bool TryComputeSignedDistances(Plane plane, float onPlaneTorrelance, CutData cutData)
+    {
+        if (!(onPlaneTorrelance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
+        {
+            Log.Error(string.Format(
+                CultureInfo.InvariantCulture,
+                "Cut of \"{0}\" skipped: plane ({1}, {2}) with tolerance {3} is not usable.",
+                Name,
+                GeometryText.Format(plane.Normal, 3),
+                GeometryText.Number(plane.D),
+                GeometryText.Number(onPlaneTorrelance)));
+            return false;
+        }
+
+        foreach (var position in vertexPositions.Values)
+        {
+            var value = position.Value;
+            var s = SignedDistance(plane, value);
+            if (!float.IsFinite(s))
+            {
+                Log.Error(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
+                    Name,
+                    GeometryText.Format(value, 3)));
+                return false;
+            }
+
+            cutData.signedDistances[value] = s;
+        }
+
+        return true;
+    }
+
+    // Copies the source corners from the begin of `from` to the begin of `to`, in ring order.
+    private void AddRunCopyToFace(Face face, HalfEdge from, HalfEdge to, int limit)
+    {
+        var edge = from;
+        for (var i = 0; i < limit; i++)
+        {
+            AddVertexCopyToFace(face, edge.Begin);
+            if (edge == to)
+            {
+                return;
+            }
+
+            edge = edge.Next;
+        }
+    }
+
+    private HalfEdge? FindOpenEdgeInPlane(Plane plane, float onPlaneTorrelance, CutData cutData)
+    {
+        foreach (var edge in halfEdges.Values)
+        {
+            if (edge.Pair != null)
+            {
+                continue;
+            }
+
+            var sBegin = CalcSignedDistance(edge, plane, cutData);
+            var sEnd = CalcSignedDistance(edge.Next, plane, cutData);
+            if (Math.Abs(sBegin) <= onPlaneTorrelance && Math.Abs(sEnd) <= onPlaneTorrelance)
+            {
+                return edge;
+            }
+        }
+
+        return null;
+    }
+
+    private void AddCap(CutData cutData, Vector3 normal, Vector2 uv)
+    {
+        var corners = cutData.faceVertices;
+        var edges = cutData.faceEdges;
+        edges.Clear();
+        var cap = CreateEmptyFace(corners.Count);
+        for (var i = corners.Count - 1; i >= 0; i--)
+        {
+            var vertex = DuplicateVertex(corners[i]);
+            vertex.SetNormal(normal);
+            vertex.SetUv(uv);
+            var edge = new HalfEdge(cap, vertex);
+            if (edges.Count > 0)
+            {
+                HalfEdge.Link(edges[^1], edge);
+            }
+
+            vertex.TrySetFirstEdge(edge);
+            edges.Add(edge);
+        }
+
+        HalfEdge.Link(edges[^1], edges[0]);
+        cap.SetFirstEdge(edges[0]);
+
+        var valid = cap.Validate();
+        for (var i = 0; i < edges.Count; i++)
+        {
+            ConnectEdge(edges[i], valid);
+        }
+    }
+
+    private int CountCorners()
+    {
+        var count = 0;
+        for (var i = 0; i < faces.Count; i++)
+        {
+            count += faces[i].EdgeCount;
+        }
+
+        return count;
+    }
+}

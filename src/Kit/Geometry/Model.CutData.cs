@@ -1,0 +1,38 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace Ostak;
+
+public sealed partial class Model
+{
+    /// <summary>
+    /// Scratch record of one <see cref="Cut"/>. The temporary vertices and positions made for
+    /// intersection points belong to it; the pieces receive copies of them.
+    /// </summary>
+    public sealed class CutData
+    {
+        /// <summary>The half-edges of the face being assembled, reused from face to face.</summary>
+        public readonly List<HalfEdge> faceEdges = new();
+
+        /// <summary>The corners collected along a cap's boundary.</summary>
+        public readonly List<Vertex> faceVertices = new();
+
+        /// <summary>The intersection point of each crossed edge, made once per unordered edge.</summary>
+        public readonly Dictionary<PositionPair, VertexPosition> vertexPositions;
+
+        /// <summary>Signed distance to the plane by exact position value.</summary>
+        public readonly Dictionary<Vector3, float> signedDistances;
+
+        public CutData()
+            : this(0)
+        {
+        }
+
+        /// <summary>Sized for a source of <paramref name="positionCount"/> positions.</summary>
+        public CutData(int positionCount)
+        {
+            vertexPositions = new Dictionary<PositionPair, VertexPosition>();
+            signedDistances = new Dictionary<Vector3, float>(positionCount);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Text;
+using Whirlblade.Engine;
+
+namespace Ostak;
+
+public sealed partial class Model
+{
+    /// <summary>
+    /// Checks positions, vertices, stored half-edges (and their twins) and faces, logging an error
+    /// for each failure; true when none failed.
+    /// </summary>
+    public bool Validate()
+    {
+        var valid = true;
+        foreach (var position in vertexPositions.Values)
+        {
+            if (!position.Validate())
+            {
+                Log.Error(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "vertexPositions {0} is invalid.",
+                    GeometryText.Format(position.Value, 3)));
+                valid = false;
+            }
+        }
+
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            if (!vertices[i].Validate())
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "vertices[{0}] is invalid", i));
+                valid = false;
+            }
+        }
+
+        foreach (var edge in halfEdges.Values)
+        {
+            valid &= ValidateStoredEdge(edge);
+            if (edge.Pair != null)
+            {
+                valid &= ValidateStoredEdge(edge.Pair);
+            }
+        }
+
+        for (var i = 0; i < faces.Count; i++)
+        {
+            if (!faces[i].Validate())
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "face[{0}] is invalid", i));
+                valid = false;
+            }
+        }
+
+        return valid;
+    }
+
+    /// <summary>True when every stored half-edge has a twin (and for an empty model).</summary>
+    public bool IsClosed()
+    {
+        foreach (var edge in halfEdges.Values)
+        {
+            if (edge.Pair == null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public string DumpOpenEdges()
+    {
+        var builder = new StringBuilder("[OpenEdges]\n");
+        foreach (var edge in halfEdges.Values)
+        {
+            if (edge.Pair == null)
+            {
+                builder.Append('\t').Append(edge.ToString()).Append('\n');
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    public string Dump()
+    {
+        var closed = IsClosed();
+        var builder = new StringBuilder();
+        builder.Append("closed=").Append(closed).Append('\n');
+        if (!closed)
+        {
+            builder.Append('\n').Append(DumpOpenEdges());
+        }
+
+        foreach (var face in faces)
+        {
+            face.Dump(builder);
+        }
+
+        builder.Append("[Position]\n");
+        foreach (var position in vertexPositions.Values)
+        {
+            builder.Append('\t');
+            GeometryText.Append(builder, position.Value, 3);
+            builder.Append(" ID:").Append(GeometryText.ValueId(position.Value)).Append('\n');
+        }
+
+        builder.Append("[Vertices]\n");
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var vertex = vertices[i];
+            builder.Append('\t').Append(i.ToString(CultureInfo.InvariantCulture)).Append("\tP:");
+            GeometryText.Append(builder, vertex.Position, 3).Append("\tN:");
+            GeometryText.Append(builder, vertex.Normal, 3).Append("\tUv:");
+            GeometryText.Append(builder, vertex.Uv, 3).Append('\n');
+        }
+
+        return builder.ToString();
+    }
+
+    private static bool ValidateStoredEdge(HalfEdge edge)
+    {
+        if (edge.Validate())
+        {
+            return true;
+        }
+
+        Log.Error(string.Format(
+            CultureInfo.InvariantCulture,
+            "halfEdges[{0} - {1}] is invalid",
+            GeometryText.Format(edge.BeginPositionOrNull, 2),
+            GeometryText.Format(edge.EndPositionOrNull, 2)));
+        return false;
+    }
+}

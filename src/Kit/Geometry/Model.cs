@@ -1,0 +1,550 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Whirlblade.Engine;
+
+namespace Ostak;
+
+/// <summary>
+/// A half-edge polygon mesh: the closed surface of a sliceable body. Built once from triangle
+/// arrays or index lists, it can be flat-shaded, measured, cut by a plane and written back into a
+/// render mesh. Positions are shared by value and twins are found by the pair of end positions, so
+/// corners split for texture seams or hard edges keep the surface closed.
+/// </summary>
+/// <remarks>
+/// A model only grows: elements are appended and never removed, and all of them belong to this
+/// model alone. Nothing here is safe for concurrent use.
+/// </remarks>
+public sealed partial class Model
+{
+    private readonly List<Vertex> vertices;
+
+    // The first half-edge registered for each unordered pair of end positions; its twin is reached
+    // through Pair and is not stored. Insertion order drives validation and the dumps.
+    private readonly OrderedDictionary<PositionPair, HalfEdge> halfEdges;
+    private readonly List<Face> faces;
+    private readonly OrderedDictionary<Vector3, VertexPosition> vertexPositions;
+
+    // Source vertex of another model (by identity) to its copy here, so that a vertex shared by
+    // several copied faces stays one shared vertex.
+    private readonly Dictionary<Vertex, Vertex> vertexDic;
+
+    public Model(string name)
+        : this(name, 0, 0)
+    {
+    }
+
+    /// <summary>Builds from a render mesh: all sub-meshes together, as triangles.</summary>
+    public Model(string name, Mesh mesh)
+        : this(name, mesh.Vertices.Length, mesh.Vertices.Length)
+    {
+        // A render mesh without normals gives an empty channel, which means "absent" here.
+        var normals = mesh.Normals;
+        Initialize(
+            mesh.Vertices,
+            normals.Length > 0 ? normals : null,
+            mesh.Tangents,
+            mesh.UV,
+            mesh.Colors32,
+            mesh.Triangles,
+            PrimitiveType.Triangles);
+    }
+
+    /// <summary>Builds from vertex lists (any attribute list may be absent) and an index list.</summary>
+    public Model(
+        string name,
+        IReadOnlyList<Vector3> vertices,
+        IReadOnlyList<Vector3>? normals,
+        IReadOnlyList<Vector4>? tangents,
+        IReadOnlyList<Vector2>? uvs,
+        IReadOnlyList<Color32>? colors,
+        IReadOnlyList<int> indices,
+        PrimitiveType primitiveType)
+        : this(name, vertices.Count, vertices.Count)
+    {
+        Initialize(vertices, normals, tangents, uvs, colors, indices, primitiveType);
+    }
+
+    private Model(string name, int vertexCapacity, int positionCapacity)
+    {
+        Name = name;
+        vertices = new List<Vertex>(vertexCapacity);
+        halfEdges = new OrderedDictionary<PositionPair, HalfEdge>(positionCapacity * 3);
+        faces = new List<Face>(positionCapacity * 2);
+        vertexPositions = new OrderedDictionary<Vector3, VertexPosition>(positionCapacity);
+        vertexDic = new Dictionary<Vertex, Vertex>(ReferenceEqualityComparer.Instance);
+    }
+
+    public enum PrimitiveType
+    {
+        Triangles = 0,
+        Quads = 1,
+        Polygons = 2,
+    }
+
+    public string Name { get; set; }
+
+    public int FaceCount => faces.Count;
+
+    /// <summary>The position objects in insertion order.</summary>
+    public IReadOnlyList<VertexPosition> VertexPositions => vertexPositions.Values;
+
+    /// <summary>The vertices in export order.</summary>
+    internal IReadOnlyList<Vertex> Vertices => vertices;
+
+    internal IReadOnlyList<Face> Faces => faces;
+
+    /// <summary>The stored half-edges, one per unordered pair of end positions, in insertion order.</summary>
+    internal IReadOnlyList<HalfEdge> HalfEdges => halfEdges.Values;
+
+    public Face AddTriangle(int i0, int i1, int i2)
+    {
+        var face = CreateEmptyFace(3);
+        var v0 = vertices[i0];
+        var v1 = vertices[i1];
+        var v2 = vertices[i2];
+        var e0 = new HalfEdge(face, v0);
+        var e1 = new HalfEdge(face, v1);
+        var e2 = new HalfEdge(face, v2);
+        HalfEdge.Link(e0, e1);
+        HalfEdge.Link(e1, e2);
+        HalfEdge.Link(e2, e0);
+        v0.TrySetFirstEdge(e0);
+        v1.TrySetFirstEdge(e1);
+        v2.TrySetFirstEdge(e2);
+        face.SetFirstEdge(e0);
+
+        var valid = face.Validate();
+        ConnectEdge(e0, valid);
+        ConnectEdge(e1, valid);
+        ConnectEdge(e2, valid);
+        return face;
+    }
+
+    /// <summary>A face of <paramref name="n"/> corners read from <paramref name="indices"/> at <paramref name="offset"/>.</summary>
+    public Face AddPolygon(int n, IReadOnlyList<int> indices, int offset)
+    {
+        var face = CreateEmptyFace();
+        for (var j = 0; j < n; j++)
+        {
+            var vertex = vertices[indices[offset + j]];
+            var edge = new HalfEdge(face, vertex);
+            face.AddEdge(edge);
+            vertex.TrySetFirstEdge(edge);
+        }
+
+        CloseFace(face);
+        return face;
+    }
+
+    /// <summary>
+    /// Registers a half-edge of a finished ring under its pair of end positions and makes it the
+    /// twin of the half-edge already registered there. A third half-edge on the same pair stays open.
+    /// </summary>
+    public void AddAndConnectEdges(HalfEdge edge) => ConnectEdge(edge, edge.Face.Validate());
+
+    /// <summary>Registers every half-edge of the ring, starting at its first edge.</summary>
+    public void CloseFace(Face face)
+    {
+        var edge = face.FirstEdge;
+        if (edge == null)
+        {
+            return;
+        }
+
+        // The ring does not change while its edges are registered, so it is checked once.
+        var valid = face.Validate();
+        for (var i = 0; i < face.EdgeCount; i++)
+        {
+            ConnectEdge(edge, valid);
+            edge = edge.Next;
+        }
+    }
+
+    public Face CreateEmptyFace(int edgeCount)
+    {
+        var face = new Face(edgeCount);
+        faces.Add(face);
+        return face;
+    }
+
+    public Face CreateEmptyFace() => CreateEmptyFace(0);
+
+    /// <summary>This model's position with exactly <paramref name="value"/>, created for <paramref name="vertex"/> when missing; the vertex moves onto it.</summary>
+    public VertexPosition GetOrCreateVertexPositionCopy(Vector3 value, Vertex vertex)
+    {
+        if (!vertexPositions.TryGetValue(value, out var position))
+        {
+            position = new VertexPosition(value);
+            position.SetFirstVertex(vertex);
+            vertexPositions.Add(value, position);
+        }
+
+        vertex.SetPosition(position);
+        return position;
+    }
+
+    /// <summary>The copy in this model of a vertex of another model (or of a cut), made on first use.</summary>
+    public Vertex GetOrCreateVertexCopy(Vertex src)
+    {
+        ref var copy = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexDic, src, out var exists);
+        if (!exists)
+        {
+            copy = new Vertex(src);
+            AppendVertex(copy);
+            GetOrCreateVertexPositionCopy(src.Position, copy);
+        }
+
+        return copy!;
+    }
+
+    /// <summary>A second vertex of this model with the same attributes on the same position object.</summary>
+    public Vertex DuplicateVertex(Vertex src)
+    {
+        var vertex = new Vertex(src);
+        AppendVertex(vertex);
+        return vertex;
+    }
+
+    /// <summary>An unlinked half-edge of <paramref name="face"/> beginning at the copy of <paramref name="src"/>.</summary>
+    public HalfEdge CreateEdgeFromVertexCopy(Vertex src, Face face)
+    {
+        var vertex = GetOrCreateVertexCopy(src);
+        var edge = new HalfEdge(face, vertex);
+        vertex.TrySetFirstEdge(edge);
+        return edge;
+    }
+
+    public HalfEdge AddVertexCopyToFace(Face face, Vertex src)
+    {
+        var edge = CreateEdgeFromVertexCopy(src, face);
+        face.AddEdge(edge);
+        return edge;
+    }
+
+    public Face AddTriangleCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2)
+    {
+        var face = CreateEmptyFace(3);
+        var e0 = CreateEdgeFromVertexCopy(srcV0, face);
+        var e1 = CreateEdgeFromVertexCopy(srcV1, face);
+        var e2 = CreateEdgeFromVertexCopy(srcV2, face);
+        HalfEdge.Link(e0, e1);
+        HalfEdge.Link(e1, e2);
+        HalfEdge.Link(e2, e0);
+        face.SetFirstEdge(e0);
+        if (face.IsDegenerated())
+        {
+            LogDegenerateCopy(face, srcV0, srcV1, srcV2, null);
+        }
+
+        var valid = face.Validate();
+        ConnectEdge(e0, valid);
+        ConnectEdge(e1, valid);
+        ConnectEdge(e2, valid);
+        return face;
+    }
+
+    public Face AddQuadCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2, Vertex srcV3)
+    {
+        var face = CreateEmptyFace(4);
+        var e0 = CreateEdgeFromVertexCopy(srcV0, face);
+        var e1 = CreateEdgeFromVertexCopy(srcV1, face);
+        var e2 = CreateEdgeFromVertexCopy(srcV2, face);
+        var e3 = CreateEdgeFromVertexCopy(srcV3, face);
+        HalfEdge.Link(e0, e1);
+        HalfEdge.Link(e1, e2);
+        HalfEdge.Link(e2, e3);
+        HalfEdge.Link(e3, e0);
+        face.SetFirstEdge(e0);
+        if (face.IsDegenerated())
+        {
+            LogDegenerateCopy(face, srcV0, srcV1, srcV2, srcV3);
+        }
+
+        var valid = face.Validate();
+        ConnectEdge(e0, valid);
+        ConnectEdge(e1, valid);
+        ConnectEdge(e2, valid);
+        ConnectEdge(e3, valid);
+        return face;
+    }
+
+    /// <summary>
+    /// Flat shading: every corner gets the normal of its face. A corner whose vertex is also used
+    /// by the neighbour across its outgoing edge gets a vertex of its own first.
+    /// </summary>
+    public void SharpenEdges()
+    {
+        for (var f = 0; f < faces.Count; f++)
+        {
+            var face = faces[f];
+            var first = face.FirstEdge;
+            if (first == null)
+            {
+                continue;
+            }
+
+            var sum = Vector3.Zero;
+            var edge = first;
+            for (var i = 0; i < face.EdgeCount; i++)
+            {
+                var previous = edge.Prev.BeginPosition;
+                var current = edge.BeginPosition;
+                var next = edge.Next.BeginPosition;
+                sum += Vector3.Cross(current - previous, next - current);
+                edge = edge.Next;
+            }
+
+            var normal = VectorMath.Normalize(sum);
+            edge = first;
+            for (var i = 0; i < face.EdgeCount; i++)
+            {
+                var begin = edge.Begin;
+                var twin = edge.Pair;
+                if (twin != null && twin.Next.Begin == begin)
+                {
+                    begin = new Vertex(begin);
+                    begin.TrySetFirstEdge(edge);
+                    AppendVertex(begin);
+                    edge.SetBegin(begin);
+                }
+
+                begin.SetNormal(normal);
+                edge = edge.Next;
+            }
+        }
+    }
+
+    /// <summary>Moves every position by a random offset in [−width, width] per axis and re-keys the position map.</summary>
+    public void Purtuabate(float width)
+    {
+        var positions = new VertexPosition[vertexPositions.Count];
+        vertexPositions.Values.CopyTo(positions, 0);
+        foreach (var position in positions)
+        {
+            var x = GameRandom.Range(-width, width);
+            var y = GameRandom.Range(-width, width);
+            var z = GameRandom.Range(-width, width);
+            position.Add(new Vector3(x, y, z));
+        }
+
+        vertexPositions.Clear();
+        foreach (var position in positions)
+        {
+            vertexPositions.TryAdd(position.Value, position);
+        }
+    }
+
+    public float CalcSurfaceArea()
+    {
+        var area = 0f;
+        for (var i = 0; i < faces.Count; i++)
+        {
+            area += faces[i].CalcSurfaceArea();
+        }
+
+        return area;
+    }
+
+    /// <summary>The largest distance from <paramref name="p"/> to a position of the model; 0 without positions.</summary>
+    public float CalcMaxDistanceFrom(Vector3 p)
+    {
+        var max = 0f;
+        foreach (var position in vertexPositions.Values)
+        {
+            var distance = Vector3.Distance(position.Value, p);
+            if (distance > max)
+            {
+                max = distance;
+            }
+        }
+
+        return max;
+    }
+
+    /// <summary>True when every face is convex.</summary>
+    public bool IsConvex()
+    {
+        for (var i = 0; i < faces.Count; i++)
+        {
+            if (!faces[i].IsConvex())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Initialize(
+        IReadOnlyList<Vector3> positions,
+        IReadOnlyList<Vector3>? normals,
+        IReadOnlyList<Vector4>? tangents,
+        IReadOnlyList<Vector2>? uvs,
+        IReadOnlyList<Color32>? colors,
+        IReadOnlyList<int> indices,
+        PrimitiveType primitiveType)
+    {
+        var count = positions.Count;
+        if (colors != null && colors.Count < count)
+        {
+            colors = null;
+        }
+
+        if (tangents != null && tangents.Count < count)
+        {
+            tangents = null;
+        }
+
+        if (uvs != null && uvs.Count < count)
+        {
+            uvs = null;
+        }
+
+        if (normals != null && normals.Count < count)
+        {
+            // Reading past the end would throw halfway through the build.
+            Log.Warning(string.Format(
+                CultureInfo.InvariantCulture,
+                "Model \"{0}\": {1} normals for {2} vertices; normals are left zero.",
+                Name,
+                normals.Count,
+                count));
+            normals = null;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var vertex = new Vertex();
+            if (normals != null)
+            {
+                vertex.SetNormal(normals[i]);
+            }
+
+            if (tangents != null)
+            {
+                vertex.SetTangent(tangents[i]);
+            }
+
+            if (uvs != null)
+            {
+                vertex.SetUv(uvs[i]);
+            }
+
+            if (colors != null)
+            {
+                vertex.SetColor(colors[i]);
+            }
+
+            GetOrCreateVertexPositionCopy(positions[i], vertex);
+            AppendVertex(vertex);
+        }
+
+        AddFaces(indices, primitiveType);
+
+        Validate();
+        if (!IsConvex())
+        {
+            Log.Warning("Not Convex");
+            Log.Info(Dump());
+        }
+    }
+
+    private void AddFaces(IReadOnlyList<int> indices, PrimitiveType primitiveType)
+    {
+        var indexCount = indices.Count;
+        var k = 0;
+        switch (primitiveType)
+        {
+            case PrimitiveType.Triangles:
+                for (; k + 2 < indexCount; k += 3)
+                {
+                    AddTriangle(indices[k], indices[k + 1], indices[k + 2]);
+                }
+
+                break;
+            case PrimitiveType.Quads:
+                for (; k + 3 < indexCount; k += 4)
+                {
+                    AddPolygon(4, indices, k);
+                }
+
+                break;
+            case PrimitiveType.Polygons:
+                while (k < indexCount)
+                {
+                    var n = indices[k];
+                    if (n < 0 || k + n >= indexCount)
+                    {
+                        break;
+                    }
+
+                    AddPolygon(n, indices, k + 1);
+                    k += n + 1;
+                }
+
+                break;
+        }
+
+        // A tail that does not make a whole face would read past the list; it is left out.
+        if (k < indexCount)
+        {
+            Log.Error(string.Format(
+                CultureInfo.InvariantCulture,
+                "Model \"{0}\": {1} indices do not fit {2}; the last {3} are ignored.",
+                Name,
+                indexCount,
+                primitiveType,
+                indexCount - k));
+        }
+    }
+
+    private void ConnectEdge(HalfEdge edge, bool faceValid)
+    {
+        if (!edge.Validate())
+        {
+            Log.Error("Invalid edge : " + edge);
+        }
+
+        if (!faceValid)
+        {
+            Log.Error("Invalid Face : " + edge.Face);
+            Log.Info(edge.Face.Dump());
+        }
+
+        var key = new PositionPair(edge.BeginPosition, edge.EndPosition);
+        if (!halfEdges.TryAdd(key, edge, out var index))
+        {
+            var registered = halfEdges.GetAt(index).Value;
+            if (registered.Pair != null)
+            {
+                Log.Info(registered.DumpPolygon());
+                Log.Info(registered.Pair.DumpPolygon());
+                Log.Info(edge.DumpPolygon());
+            }
+            else
+            {
+                HalfEdge.ConnectFace(registered, edge);
+            }
+        }
+    }
+
+    private void AppendVertex(Vertex vertex)
+    {
+        vertex.SetIndex(vertices.Count);
+        vertices.Add(vertex);
+    }
+
+    private static void LogDegenerateCopy(Face face, Vertex v0, Vertex v1, Vertex v2, Vertex? v3)
+    {
+        Log.Info(face.Dump());
+        Log.Info(GeometryText.Format(v0.Position, 4));
+        Log.Info(GeometryText.Format(v1.Position, 4));
+        Log.Info(GeometryText.Format(v2.Position, 4));
+        if (v3 != null)
+        {
+            Log.Info(GeometryText.Format(v3.Position, 4));
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Ostak;
+
+/// <summary>
+/// A point of a <see cref="Model"/>, shared by every corner that lies there. Connectivity is decided
+/// by these values alone, so texture seams and hard edges (several <see cref="Vertex"/> objects on one
+/// point) do not open the surface.
+/// </summary>
+public sealed class VertexPosition
+{
+    private Vector3 value;
+    private Vertex? firstVertex;
+
+    public VertexPosition(Vector3 value)
+    {
+        this.value = value;
+    }
+
+    public Vector3 Value => value;
+
+    /// <summary>The first vertex that received this position; only validation reads it.</summary>
+    public Vertex? FirstVertex => firstVertex;
+
+    /// <summary>Moves the point. The owning model's position map keeps the old key.</summary>
+    public void Add(Vector3 delta) => value += delta;
+
+    public void SetFirstVertex(Vertex vertex) => firstVertex = vertex;
+
+    public bool Validate() => firstVertex != null;
+}
