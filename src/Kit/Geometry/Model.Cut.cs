@@ -1,7 +1,6 @@
 using System;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Whirlblade.Engine;
 
 namespace Ostak;
@@ -27,11 +26,16 @@ public sealed partial class Model
     /// </remarks>
     public void Cut(Model front, Model back, Plane plane, float onPlaneTorrelance, Vector2 cutFaceUv)
     {
-        var cutData = new CutData(vertexPositions.Count);
-        if (!TryComputeSignedDistances(plane, onPlaneTorrelance, cutData))
+        var cutData = new CutData(vertexPositions.Count, CrossingEstimate(vertexPositions.Count));
+        if (!TryComputeSignedDistances(plane, onPlaneTorrelance, cutData, out var frontPositions, out var backPositions))
         {
             return;
         }
+
+        // Sizing the pieces from the share of positions on each side spares the rehashing and
+        // copying of growing maps, which for large models costs more than the cut itself.
+        front.ReserveForCut(this, frontPositions);
+        back.ReserveForCut(this, backPositions);
 
         HalfEdge? cutEdgeFront = null;
         HalfEdge? cutEdgeBack = null;
@@ -98,7 +102,7 @@ public sealed partial class Model
     public static float CalcSignedDistance(HalfEdge e, Plane plane, CutData cutData)
     {
         var position = e.BeginPosition;
-        ref var distance = ref CollectionsMarshal.GetValueRefOrAddDefault(cutData.signedDistances, position, out var exists);
+        ref var distance = ref cutData.signedDistances.GetValueRefOrAddDefault(position, out var exists);
         if (!exists)
         {
             distance = SignedDistance(plane, position);
@@ -243,7 +247,7 @@ public sealed partial class Model
         var vertex = new Vertex();
         var p0 = v0.Position;
         var p1 = v1.Position;
-        ref var position = ref CollectionsMarshal.GetValueRefOrAddDefault(cutData.vertexPositions, new PositionPair(p0, p1), out var exists);
+        ref var position = ref cutData.vertexPositions.GetValueRefOrAddDefault(new PositionPair(p0, p1), out var exists);
         if (!exists)
         {
             var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
@@ -251,7 +255,7 @@ public sealed partial class Model
             position.SetFirstVertex(vertex);
         }
 
-        cutData.signedDistances.TryAdd(position!.Value, 0f);
+        cutData.signedDistances.TryAdd(position!.Value, 0f, out _);
         vertex.SetLerpExceptPosition(v0, v1, blend);
         vertex.SetPosition(position);
         return vertex;
@@ -384,8 +388,10 @@ public sealed partial class Model
     /// not finite: such a cut would build pieces around NaN points that can be neither paired nor
     /// capped.
     /// </summary>
-    private bool TryComputeSignedDistances(Plane plane, float onPlaneTorrelance, CutData cutData)
+    private bool TryComputeSignedDistances(Plane plane, float onPlaneTorrelance, CutData cutData, out int frontPositions, out int backPositions)
     {
+        frontPositions = 0;
+        backPositions = 0;
         if (!(onPlaneTorrelance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
         {
             Log.Error(string.Format(
@@ -398,9 +404,9 @@ public sealed partial class Model
             return false;
         }
 
-        foreach (var position in vertexPositions.Values)
+        for (var i = 0; i < vertexPositions.Count; i++)
         {
-            var value = position.Value;
+            var value = vertexPositions.ValueAt(i).Value;
             var s = SignedDistance(plane, value);
             if (!float.IsFinite(s))
             {
@@ -412,10 +418,42 @@ public sealed partial class Model
                 return false;
             }
 
-            cutData.signedDistances[value] = s;
+            cutData.signedDistances.GetValueRefOrAddDefault(value, out _) = s;
+            if (!(s < -onPlaneTorrelance))
+            {
+                frontPositions++;
+            }
+
+            if (!(s > onPlaneTorrelance))
+            {
+                backPositions++;
+            }
         }
 
         return true;
+    }
+
+    // A plane through a surface of n positions crosses on the order of √n edges.
+    private static int CrossingEstimate(int positionCount) => 2 * (int)MathF.Sqrt(positionCount) + 16;
+
+    /// <summary>Grows the containers for a piece holding <paramref name="positionCount"/> of the source's positions.</summary>
+    private void ReserveForCut(Model source, int positionCount)
+    {
+        var sourcePositions = source.vertexPositions.Count;
+        if (sourcePositions == 0)
+        {
+            return;
+        }
+
+        var share = positionCount / (double)sourcePositions;
+        var extra = CrossingEstimate(sourcePositions);
+        int Scaled(int count) => (int)(count * share) + extra;
+
+        vertices.EnsureCapacity(vertices.Count + Scaled(source.vertices.Count) + extra);
+        faces.EnsureCapacity(faces.Count + Scaled(source.faces.Count));
+        halfEdges.EnsureCapacity(halfEdges.Count + Scaled(source.halfEdges.Count));
+        vertexPositions.EnsureCapacity(vertexPositions.Count + Scaled(sourcePositions));
+        vertexDic.EnsureCapacity(vertexDic.Count + Scaled(source.vertices.Count) + extra);
     }
 
     // Copies the source corners from the begin of `from` to the begin of `to`, in ring order.
@@ -436,8 +474,9 @@ public sealed partial class Model
 
     private HalfEdge? FindOpenEdgeInPlane(Plane plane, float onPlaneTorrelance, CutData cutData)
     {
-        foreach (var edge in halfEdges.Values)
+        for (var i = 0; i < halfEdges.Count; i++)
         {
+            var edge = halfEdges.ValueAt(i);
             if (edge.Pair != null)
             {
                 continue;

@@ -18,21 +18,21 @@ public sealed partial class Model
         public readonly List<Vertex> faceVertices = new();
 
         /// <summary>The intersection point of each crossed edge, made once per unordered edge.</summary>
-        public readonly Dictionary<PositionPair, VertexPosition> vertexPositions;
+        internal readonly OrderedMap<PositionPair, VertexPosition> vertexPositions = new();
 
         /// <summary>Signed distance to the plane by exact position value.</summary>
-        public readonly Dictionary<Vector3, float> signedDistances;
+        internal readonly OrderedMap<Vector3, float> signedDistances = new();
 
         public CutData()
-            : this(0)
+            : this(0, 0)
         {
         }
 
-        /// <summary>Sized for a source of <paramref name="positionCount"/> positions.</summary>
-        public CutData(int positionCount)
+        /// <summary>Sized for a source of <paramref name="positionCount"/> positions whose cut crosses about <paramref name="crossingCount"/> edges.</summary>
+        public CutData(int positionCount, int crossingCount)
         {
-            vertexPositions = new Dictionary<PositionPair, VertexPosition>();
-            signedDistances = new Dictionary<Vector3, float>(positionCount);
+            vertexPositions.EnsureCapacity(crossingCount);
+            signedDistances.EnsureCapacity(positionCount + crossingCount);
         }
     }
 }

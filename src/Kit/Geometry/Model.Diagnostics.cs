@@ -13,8 +13,9 @@ public sealed partial class Model
     public bool Validate()
     {
         var valid = true;
-        foreach (var position in vertexPositions.Values)
+        for (var i = 0; i < vertexPositions.Count; i++)
         {
+            var position = vertexPositions.ValueAt(i);
             if (!position.Validate())
             {
                 Log.Error(string.Format(
@@ -34,8 +35,9 @@ public sealed partial class Model
             }
         }
 
-        foreach (var edge in halfEdges.Values)
+        for (var i = 0; i < halfEdges.Count; i++)
         {
+            var edge = halfEdges.ValueAt(i);
             valid &= ValidateStoredEdge(edge);
             if (edge.Pair != null)
             {
@@ -58,9 +60,9 @@ public sealed partial class Model
     /// <summary>True when every stored half-edge has a twin (and for an empty model).</summary>
     public bool IsClosed()
     {
-        foreach (var edge in halfEdges.Values)
+        for (var i = 0; i < halfEdges.Count; i++)
         {
-            if (edge.Pair == null)
+            if (halfEdges.ValueAt(i).Pair == null)
             {
                 return false;
             }

@@ -1,7 +1,6 @@
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Whirlblade.Engine;
 
 namespace Ostak;
@@ -18,17 +17,19 @@ namespace Ostak;
 /// </remarks>
 public sealed partial class Model
 {
-    private readonly List<Vertex> vertices;
+    // The containers are segmented so that large models stay off the large object heap (see
+    // SegmentedList); all of them keep insertion order.
+    private readonly SegmentedList<Vertex> vertices = new();
 
     // The first half-edge registered for each unordered pair of end positions; its twin is reached
     // through Pair and is not stored. Insertion order drives validation and the dumps.
-    private readonly OrderedDictionary<PositionPair, HalfEdge> halfEdges;
-    private readonly List<Face> faces;
-    private readonly OrderedDictionary<Vector3, VertexPosition> vertexPositions;
+    private readonly OrderedMap<PositionPair, HalfEdge> halfEdges = new();
+    private readonly SegmentedList<Face> faces = new();
+    private readonly OrderedMap<Vector3, VertexPosition> vertexPositions = new();
 
     // Source vertex of another model (by identity) to its copy here, so that a vertex shared by
     // several copied faces stays one shared vertex.
-    private readonly Dictionary<Vertex, Vertex> vertexDic;
+    private readonly OrderedMap<Vertex, Vertex> vertexDic = new();
 
     public Model(string name)
         : this(name, 0, 0)
@@ -69,11 +70,10 @@ public sealed partial class Model
     private Model(string name, int vertexCapacity, int positionCapacity)
     {
         Name = name;
-        vertices = new List<Vertex>(vertexCapacity);
-        halfEdges = new OrderedDictionary<PositionPair, HalfEdge>(positionCapacity * 3);
-        faces = new List<Face>(positionCapacity * 2);
-        vertexPositions = new OrderedDictionary<Vector3, VertexPosition>(positionCapacity);
-        vertexDic = new Dictionary<Vertex, Vertex>(ReferenceEqualityComparer.Instance);
+        vertices.EnsureCapacity(vertexCapacity);
+        halfEdges.EnsureCapacity(positionCapacity * 3);
+        faces.EnsureCapacity(positionCapacity * 2);
+        vertexPositions.EnsureCapacity(positionCapacity);
     }
 
     public enum PrimitiveType
@@ -178,7 +178,7 @@ public sealed partial class Model
         {
             position = new VertexPosition(value);
             position.SetFirstVertex(vertex);
-            vertexPositions.Add(value, position);
+            vertexPositions.TryAdd(value, position, out _);
         }
 
         vertex.SetPosition(position);
@@ -188,7 +188,7 @@ public sealed partial class Model
     /// <summary>The copy in this model of a vertex of another model (or of a cut), made on first use.</summary>
     public Vertex GetOrCreateVertexCopy(Vertex src)
     {
-        ref var copy = ref CollectionsMarshal.GetValueRefOrAddDefault(vertexDic, src, out var exists);
+        ref var copy = ref vertexDic.GetValueRefOrAddDefault(src, out var exists);
         if (!exists)
         {
             copy = new Vertex(src);
@@ -320,7 +320,11 @@ public sealed partial class Model
     public void Purtuabate(float width)
     {
         var positions = new VertexPosition[vertexPositions.Count];
-        vertexPositions.Values.CopyTo(positions, 0);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            positions[i] = vertexPositions.ValueAt(i);
+        }
+
         foreach (var position in positions)
         {
             var x = GameRandom.Range(-width, width);
@@ -332,7 +336,7 @@ public sealed partial class Model
         vertexPositions.Clear();
         foreach (var position in positions)
         {
-            vertexPositions.TryAdd(position.Value, position);
+            vertexPositions.TryAdd(position.Value, position, out _);
         }
     }
 
@@ -351,9 +355,9 @@ public sealed partial class Model
     public float CalcMaxDistanceFrom(Vector3 p)
     {
         var max = 0f;
-        foreach (var position in vertexPositions.Values)
+        for (var i = 0; i < vertexPositions.Count; i++)
         {
-            var distance = Vector3.Distance(position.Value, p);
+            var distance = Vector3.Distance(vertexPositions.ValueAt(i).Value, p);
             if (distance > max)
             {
                 max = distance;
@@ -516,7 +520,7 @@ public sealed partial class Model
         var key = new PositionPair(edge.BeginPosition, edge.EndPosition);
         if (!halfEdges.TryAdd(key, edge, out var index))
         {
-            var registered = halfEdges.GetAt(index).Value;
+            var registered = halfEdges.ValueAt(index);
             if (registered.Pair != null)
             {
                 Log.Info(registered.DumpPolygon());
