@@ -434,7 +434,7 @@ public sealed partial class Model
     }
 
     // A plane through a surface of n positions crosses on the order of √n edges.
-    private static int CrossingEstimate(int positionCount) => 2 * (int)MathF.Sqrt(positionCount) + 16;
+    private static int CrossingEstimate(int positionCount) => 2 * (int)MathF.Sqrt(positionCount) + 4;
 
     /// <summary>Grows the containers for a piece holding <paramref name="positionCount"/> of the source's positions.</summary>
     private void ReserveForCut(Model source, int positionCount)

@@ -8,8 +8,8 @@ namespace Ostak;
 /// <summary>
 /// A hash map that keeps insertion order and never removes single entries, built on
 /// <see cref="SegmentedList{T}"/> so that no array reaches the large object heap. Keys compare by
-/// their default equality (exact components for vectors, identity for vertices). Entries never
-/// move, so a reference to a value stays valid while the map grows.
+/// their default equality (exact components for vectors, identity for vertices). A reference to a
+/// value is valid until the next addition.
 /// </summary>
 internal sealed class OrderedMap<TKey, TValue>
     where TKey : notnull
@@ -58,7 +58,7 @@ internal sealed class OrderedMap<TKey, TValue>
         return true;
     }
 
-    /// <summary>The value stored for the key, added as default when missing.</summary>
+    /// <summary>The value stored for the key, added as default when missing; valid until the next addition.</summary>
     public ref TValue GetValueRefOrAddDefault(TKey key, out bool exists)
     {
         var hash = Hash(key);

@@ -8,8 +8,9 @@ namespace Ostak;
 /// <summary>
 /// A growable list stored in pages that each stay below the large object heap's threshold.
 /// A model of tens of thousands of elements then lives in the ordinary generations: arrays on the
-/// large object heap would trigger a full collection of the whole heap every few cuts. Elements
-/// never move once added, so references into the pages stay valid while the list grows.
+/// large object heap would trigger a full collection of the whole heap every few cuts. The first
+/// page doubles until it is full-sized, so small lists stay small; a reference into the list is
+/// therefore only valid until the next addition.
 /// </summary>
 internal sealed class SegmentedList<T> : IReadOnlyList<T>
 {
