@@ -18,13 +18,6 @@ internal static class GeometryText
         return builder.ToString();
     }
 
-    public static string Format(Vector2 v, int decimals)
-    {
-        var builder = new StringBuilder(24);
-        Append(builder, v, decimals);
-        return builder.ToString();
-    }
-
     public static string Format(Vector3? v, int decimals) => v.HasValue ? Format(v.Value, decimals) : "null";
 
     public static StringBuilder Append(StringBuilder builder, Vector3 v, int decimals)

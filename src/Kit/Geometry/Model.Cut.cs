@@ -32,8 +32,8 @@ public sealed partial class Model
             return;
         }
 
-        // Sizing the pieces from the share of positions on each side spares the rehashing and
-        // copying of growing maps, which for large models costs more than the cut itself.
+        // Sizing the pieces from the share of positions on each side spares them the rehashing
+        // and copying of maps that grow while they are filled.
         front.ReserveForCut(this, frontPositions);
         back.ReserveForCut(this, backPositions);
 

@@ -27,8 +27,6 @@ internal sealed class OrderedMap<TKey, TValue>
     /// <summary>The values in insertion order.</summary>
     public IReadOnlyList<TValue> Values => values ??= new ValueView(this);
 
-    public TKey KeyAt(int index) => entries[index].Key;
-
     public TValue ValueAt(int index) => entries[index].Value;
 
     public bool TryGetValue(TKey key, out TValue value)
