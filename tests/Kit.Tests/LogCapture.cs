@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Whirlblade.Engine;
 
-namespace Ostak.Tests.Util;
+namespace Ostak.Tests;
 
 /// <summary>Collects log messages from any thread while alive and keeps them off the console.</summary>
 public sealed class LogCapture : IDisposable
@@ -17,7 +18,7 @@ public sealed class LogCapture : IDisposable
     }
 
     /// <summary>A snapshot of the messages so far.</summary>
-    public LogMessage[] Messages
+    public IReadOnlyList<LogMessage> Messages
     {
         get
         {
@@ -25,6 +26,26 @@ public sealed class LogCapture : IDisposable
             {
                 return messages.ToArray();
             }
+        }
+    }
+
+    public IEnumerable<string> Errors => Messages.Where(m => m.Type >= LogType.Error).Select(m => m.Text);
+
+    public IEnumerable<string> Infos => Messages.Where(m => m.Type == LogType.Info).Select(m => m.Text);
+
+    /// <summary>Warnings, errors and exceptions.</summary>
+    public IEnumerable<LogMessage> Problems => Messages.Where(m => m.Type >= LogType.Warning);
+
+    public bool Contains(LogType type, string text) => Messages.Any(m => m.Type == type && m.Text == text);
+
+    public bool ContainsStart(LogType type, string start) =>
+        Messages.Any(m => m.Type == type && m.Text.StartsWith(start, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (messages)
+        {
+            messages.Clear();
         }
     }
 
