@@ -6,7 +6,7 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class EngineRuntime
 {
-    /// <summary>Forgets every scene, task, pending load and raycaster and resets time, then applies the settings.</summary>
+    /// <summary>Forgets every scene, task, pending load, raycaster and the physics world and resets time, then applies the settings.</summary>
     public static ProjectSettings Start(string assetsRoot)
     {
         Reset();
@@ -32,5 +32,6 @@ public static class EngineRuntime
         Time.Reset();
         Device.ResetScreen();
         AudioOutput.StopAll();
+        PhysicsWorld.ResetCurrent();
     }
 }

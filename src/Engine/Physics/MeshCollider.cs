@@ -1,0 +1,188 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// A collider shaped by a mesh. On a body (anything that may move) it is convex: the hull of the
+/// mesh's vertices with the node's scale baked in. A static one is the triangle mesh itself unless
+/// <see cref="convex"/> asks for the hull. When the mesh is edited (its version changes) or
+/// replaced, the shape is rebuilt before the next step or query, and the body keeps its mass.
+/// An empty or flat mesh gives no shape, with a warning.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public Mesh? mesh;
+
+    public bool convex;
+
+    private Mesh? builtMesh;
+    private int builtVersion;
+    private bool builtConvex;
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            World?.RebuildCollider(this);
+        }
+    }
+
+    public bool Convex
+    {
+        get => convex;
+        set
+        {
+            if (convex == value)
+            {
+                return;
+            }
+
+            convex = value;
+            World?.RebuildCollider(this);
+        }
+    }
+
+    /// <summary>Whether the shape is the convex hull: asked for, or forced because the collider is part of a body.</summary>
+    public bool IsConvex => convex || AttachedBody is not null;
+
+    internal override bool IsStale =>
+        base.IsStale || mesh != builtMesh || convex != builtConvex || (mesh is not null && mesh.Version != builtVersion);
+
+    internal override void CreateShapes(in ShapeFrame frame, bool onBody, List<ShapePart> parts)
+    {
+        builtMesh = mesh;
+        builtVersion = mesh?.Version ?? 0;
+        builtConvex = convex;
+        if (mesh is null)
+        {
+            WarnNoShape("it has no mesh");
+            return;
+        }
+
+        var positions = ReadPositions(mesh);
+        if (positions.Length == 0)
+        {
+            WarnNoShape($"mesh \"{mesh.Name}\" has no vertices");
+            return;
+        }
+
+        var toWorld = Transform.LocalToWorld;
+        var baked = new JVector[positions.Length];
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var local = frame.ToLocal(Vector3.Transform(positions[i], toWorld));
+            if (!VectorMath.IsFinite(local))
+            {
+                WarnNoShape($"mesh \"{mesh.Name}\" has a vertex that is not finite");
+                return;
+            }
+
+            baked[i] = local.ToJitter();
+        }
+
+        if (onBody || convex)
+        {
+            AddHull(baked, parts);
+        }
+        else
+        {
+            AddTriangles(baked, parts);
+        }
+    }
+
+    private void AddHull(JVector[] baked, List<ShapePart> parts)
+    {
+        var unique = new HashSet<JVector>(baked);
+        var points = new JVector[unique.Count];
+        unique.CopyTo(points);
+        try
+        {
+            parts.Add(new ShapePart(this, new PointCloudShape(points), Vector3.Zero, Quaternion.Identity, true));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({points.Length} distinct vertices span no volume)");
+        }
+    }
+
+    private void AddTriangles(JVector[] baked, List<ShapePart> parts)
+    {
+        var indices = new List<int>();
+        for (var s = 0; s < mesh!.SubMeshCount; s++)
+        {
+            var subMesh = mesh.GetSubMesh(s);
+            if (subMesh.Topology == MeshTopology.Triangles)
+            {
+                var span = mesh.IndexData.Slice(subMesh.IndexStart, subMesh.IndexCount - subMesh.IndexCount % 3);
+                foreach (var index in span)
+                {
+                    indices.Add(index);
+                }
+            }
+        }
+
+        TriangleMesh triangles;
+        try
+        {
+            triangles = new TriangleMesh(baked, CollectionsMarshal.AsSpan(indices), ignoreDegenerated: true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            WarnNoShape($"mesh \"{mesh.Name}\" has no usable triangles ({e.Message})");
+            return;
+        }
+
+        if (triangles.Indices.Length == 0)
+        {
+            WarnNoShape($"mesh \"{mesh.Name}\" has no triangles with an area");
+            return;
+        }
+
+        foreach (var triangle in TriangleShape.CreateAllShapes(triangles))
+        {
+            parts.Add(new ShapePart(this, triangle, Vector3.Zero, Quaternion.Identity, true));
+        }
+    }
+
+    /// <summary>Vertex positions from the standard channel or from the position attribute of a raw stream.</summary>
+    private static Vector3[] ReadPositions(Mesh mesh)
+    {
+        if (!mesh.HasRawVertexStream)
+        {
+            return mesh.Vertices;
+        }
+
+        var offset = 0;
+        foreach (var attribute in mesh.RawLayout)
+        {
+            if (attribute.Attribute == VertexAttribute.Position)
+            {
+                if (attribute.Format != VertexAttributeFormat.Float32 || attribute.Dimension < 3)
+                {
+                    return Array.Empty<Vector3>();
+                }
+
+                var stride = mesh.RawStride;
+                var data = mesh.RawVertexData;
+                var result = new Vector3[mesh.VertexCount];
+                for (var i = 0; i < result.Length; i++)
+                {
+                    result[i] = MemoryMarshal.Read<Vector3>(data.Slice(i * stride + offset, 12));
+                }
+
+                return result;
+            }
+
+            offset += attribute.SizeInBytes;
+        }
+
+        return Array.Empty<Vector3>();
+    }
+}

@@ -1,0 +1,1294 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// The simulated world. There is one, <see cref="Current"/>: it is made on first use from the
+/// project settings (gravity, solver iterations, the layer collision matrix) and thrown away when
+/// the engine resets, and every body, collider and joint joins it while it is enabled on an active
+/// node, whatever scene the node is in (the game's scenes load additively and share one world).
+/// Nothing steps it on its own: the game calls <see cref="Simulate"/> once per fixed step.
+/// </summary>
+/// <remarks>
+/// A step is single-threaded and deterministic: the same scene stepped the same way gives the same
+/// poses, bit for bit. Before the step the world picks up nodes that were moved by hand (any body:
+/// the body is placed there, keeping its velocity), rebuilds mesh colliders whose mesh changed and
+/// makes pending joints; after it, it writes the bodies' poses to their nodes (parents first), caps
+/// angular speeds and sends the contact and trigger events.
+/// </remarks>
+public sealed class PhysicsWorld : IDisposable
+{
+    // The friction every body gets; the engine's own default lets figures skate.
+    private const float DefaultFriction = 0.6f;
+
+    private static PhysicsWorld? current;
+
+    private readonly World world;
+    private readonly uint[] collisionMasks;
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly List<Component> jointOwners = new();
+    private readonly List<JointConstraints> joints = new();
+    private readonly Dictionary<ulong, Collider> colliderByShape = new();
+    private readonly List<ShapePart> parts = new();
+    private readonly List<PhysicsBody> pendingRebuilds = new();
+    private readonly List<(JointConstraints Joint, Vector3 LocalAnchor)> anchorScratch = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly ContactReporter reporter;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private Vector3 gravity;
+    private float dampingStep;
+    private int nextSequence;
+    private int nextJoinOrder;
+    private bool orderDirty;
+    private bool jointsDirty;
+    private bool disposed;
+
+    // The query being run, read by the sweep filters.
+    private List<PhysicsHit>? sweepResults;
+    private int sweepLayerMask;
+    private bool sweepTriggers;
+    private Vector3 sweepOrigin;
+    private Vector3 sweepDirection;
+
+    static PhysicsWorld()
+    {
+        // The engine's information lines (world created, buffers grown) are noise; its warnings are not.
+        Logger.Listener = static (level, message) =>
+        {
+            if (level != Logger.LogLevel.Information)
+            {
+                Log.Warning("physics: " + message);
+            }
+        };
+    }
+
+    private PhysicsWorld(ProjectSettings settings)
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            // Gravity is ours: the engine would apply it one step late.
+            Gravity = JVector.Zero,
+        };
+        if (settings.solverIterations > 0)
+        {
+            world.SolverIterations = (settings.solverIterations, world.SolverIterations.Item2);
+        }
+
+        gravity = VectorMath.IsFinite(settings.gravity) ? settings.gravity : new Vector3(0f, -9.81f, 0f);
+        collisionMasks = settings.CollisionMasks();
+        dampingStep = settings.fixedDeltaTime > 0f ? settings.fixedDeltaTime : 1f / 60f;
+        reporter = new ContactReporter(this);
+        var filter = new CollisionFilter(this, reporter);
+        world.BroadPhaseFilter = filter;
+        world.NarrowPhaseFilter = filter;
+        sweepPre = AcceptForSweep;
+        sweepPost = CollectSweepHit;
+    }
+
+    /// <summary>The world of the running engine, made on first use.</summary>
+    public static PhysicsWorld Current => current is { disposed: false } ? current : current = new PhysicsWorld(EngineRuntime.Settings);
+
+    /// <summary>Acceleration of every dynamic body that uses gravity, in units per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (VectorMath.IsFinite(value))
+            {
+                gravity = value;
+            }
+            else
+            {
+                Log.Warning("PhysicsWorld: refused a gravity that is not finite");
+            }
+        }
+    }
+
+    /// <summary>Whether colliders on these two layers (0 … 31) may touch, as the project settings say.</summary>
+    public bool LayersCollide(int layerA, int layerB) => (collisionMasks[layerA & 31] & (1u << (layerB & 31))) != 0;
+
+    /// <summary>Throws the current world away; the next use of <see cref="Current"/> makes a fresh one.</summary>
+    internal static void ResetCurrent()
+    {
+        current?.Dispose();
+        current = null;
+    }
+
+    /// <summary>
+    /// Advances the world by one step of <paramref name="deltaTime"/> seconds, then moves the nodes,
+    /// caps angular speeds and sends the contact and trigger events of the step.
+    /// </summary>
+    public void Simulate(float deltaTime)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        if (!(deltaTime > 0f) || !float.IsFinite(deltaTime))
+        {
+            Log.Warning($"PhysicsWorld: refused a step of {deltaTime} s");
+            return;
+        }
+
+        Sync();
+        if (deltaTime != dampingStep)
+        {
+            dampingStep = deltaTime;
+            foreach (var body in bodies)
+            {
+                ApplyDamping(body);
+            }
+        }
+
+        ApplyForces(deltaTime);
+        world.Step(deltaTime, multiThread: false);
+        CapAngularVelocities();
+        WriteBack();
+        reporter.CollectContacts(world);
+        NoteUntestedTriggers();
+        reporter.Dispatch();
+    }
+
+    /// <summary>
+    /// Every collider a sphere meets when swept from <paramref name="origin"/> along
+    /// <paramref name="direction"/> up to <paramref name="maxDistance"/>, nearest first, one hit per
+    /// collider. Triggers count only when asked for. Returns the number of hits written to
+    /// <paramref name="results"/> (which is cleared first).
+    /// </summary>
+    public int SweepSphere(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance,
+        List<PhysicsHit> results,
+        int layerMask = -1,
+        bool includeTriggers = false)
+    {
+        results.Clear();
+        var dir = VectorMath.Normalize(direction);
+        if (disposed || dir == Vector3.Zero || !VectorMath.IsFinite(origin) || !(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f))
+        {
+            return 0;
+        }
+
+        BeginSweep(results, layerMask, includeTriggers, origin, dir);
+        var position = origin.ToJitter();
+        var jDirection = dir.ToJitter();
+        world.DynamicTree.SweepCastSphere(radius, position, jDirection, maxDistance, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        return EndSweep();
+    }
+
+    /// <summary>
+    /// Every collider a capsule meets when swept along <paramref name="direction"/>; the capsule's
+    /// end spheres of <paramref name="radius"/> start centred on <paramref name="point0"/> and
+    /// <paramref name="point1"/>. Otherwise like <see cref="SweepSphere"/>.
+    /// </summary>
+    public int SweepCapsule(
+        Vector3 point0,
+        Vector3 point1,
+        float radius,
+        Vector3 direction,
+        float maxDistance,
+        List<PhysicsHit> results,
+        int layerMask = -1,
+        bool includeTriggers = false)
+    {
+        results.Clear();
+        var dir = VectorMath.Normalize(direction);
+        if (disposed || dir == Vector3.Zero || !VectorMath.IsFinite(point0) || !VectorMath.IsFinite(point1)
+            || !(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f))
+        {
+            return 0;
+        }
+
+        var centre = (point0 + point1) * 0.5f;
+        var segment = point1 - point0;
+        var halfLength = segment.Length() * 0.5f;
+        var orientation = VectorMath.FromToRotation(Vector3.UnitY, segment).ToJitter();
+        BeginSweep(results, layerMask, includeTriggers, centre, dir);
+        var position = centre.ToJitter();
+        var jDirection = dir.ToJitter();
+        world.DynamicTree.SweepCastCapsule(radius, halfLength, orientation, position, jDirection, maxDistance, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        return EndSweep();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var body in bodies)
+        {
+            body.ForgetWorld(Vector3.Zero, Vector3.Zero);
+        }
+
+        foreach (var collider in colliders)
+        {
+            collider.World = null;
+            collider.Body = null;
+            collider.StaticBody = null;
+            collider.Shapes.Clear();
+        }
+
+        foreach (var owner in jointOwners)
+        {
+            if (owner is ConfigurableJoint joint)
+            {
+                joint.World = null;
+                joint.Built = null;
+            }
+            else if (owner is ArticulationLink link)
+            {
+                link.ParentJoint = null;
+            }
+        }
+
+        bodies.Clear();
+        colliders.Clear();
+        staticColliders.Clear();
+        jointOwners.Clear();
+        joints.Clear();
+        colliderByShape.Clear();
+        reporter.Clear();
+        world.Dispose();
+    }
+
+    internal bool TryGetCollider(ulong shapeId, [MaybeNullWhen(false)] out Collider collider) =>
+        colliderByShape.TryGetValue(shapeId, out collider);
+
+    /// <summary>Whether two colliders may touch: different bodies, layers that collide, and no joint between them that forbids it.</summary>
+    internal static bool MayTouch(PhysicsWorld world, Collider a, Collider b)
+    {
+        if (!world.LayersCollide(a.Node.Layer, b.Node.Layer))
+        {
+            return false;
+        }
+
+        var bodyA = a.Body;
+        var bodyB = b.Body;
+        if (bodyA is null || bodyB is null)
+        {
+            return true;
+        }
+
+        return bodyA != bodyB && !bodyA.NoCollide.Contains(bodyB);
+    }
+
+    // ---- bodies ------------------------------------------------------------------------------
+
+    internal void AddBody(PhysicsBody body)
+    {
+        if (disposed || body.World is not null)
+        {
+            return;
+        }
+
+        var jitter = world.CreateRigidBody();
+        jitter.Tag = body;
+        jitter.Friction = DefaultFriction;
+        jitter.MotionType = body.Motion;
+        var transform = body.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        if (!VectorMath.IsFinite(position) || !VectorMath.IsFinite(rotation))
+        {
+            body.Refuse("position");
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+        }
+
+        jitter.Orientation = rotation.ToJitter();
+        jitter.Position = position.ToJitter();
+        body.World = this;
+        body.Jitter = jitter;
+        body.JoinOrder = nextJoinOrder++;
+        body.LocalCenterOfMass = Vector3.Zero;
+        body.SyncedPosition = position;
+        body.SyncedRotation = rotation;
+        bodies.Add(body);
+        orderDirty = true;
+        jointsDirty = true;
+        ApplyDamping(body);
+
+        pendingRebuilds.Add(body);
+        ReassignColliders(body.Node, null);
+        if (body.IsDynamic)
+        {
+            jitter.Velocity = body.StoredVelocity.ToJitter();
+            jitter.AngularVelocity = body.StoredAngularVelocity.ToJitter();
+        }
+
+        if (body is ArticulationLink)
+        {
+            jointOwners.Add(body);
+        }
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        if (body.World != this)
+        {
+            return;
+        }
+
+        var jitter = body.Jitter!;
+        var velocity = jitter.Velocity.ToNumerics();
+        var angularVelocity = jitter.AngularVelocity.ToNumerics();
+        bodies.Remove(body);
+        for (var i = joints.Count - 1; i >= 0; i--)
+        {
+            if (joints[i].Involves(body))
+            {
+                joints[i].Remove();
+                joints.RemoveAt(i);
+            }
+        }
+
+        if (body is ArticulationLink link)
+        {
+            link.ParentJoint = null;
+            jointOwners.Remove(link);
+        }
+
+        ReassignColliders(body.Node, body);
+        world.Remove(jitter);
+        body.ForgetWorld(velocity, angularVelocity);
+        jointsDirty = true;
+    }
+
+    /// <summary>Places the body where its node is now (its node was moved through the body).</summary>
+    internal void SyncFromNode(PhysicsBody body) => SyncBodyPose(body, force: true);
+
+    internal void ApplyMass(PhysicsBody body)
+    {
+        if (body.Jitter is null)
+        {
+            return;
+        }
+
+        if (!(body.mass > 0f) || !float.IsFinite(body.mass))
+        {
+            body.Refuse("mass");
+            body.mass = body.AppliedMass > 0f ? body.AppliedMass : 1f;
+        }
+
+        var unit = body.UnitInertia;
+        var inertia = JSymmetricMatrix.Multiply(unit, body.mass);
+        body.Jitter.SetMassInertia(inertia, body.mass);
+        body.AppliedMass = body.mass;
+    }
+
+    internal void ApplyMotion(PhysicsBody body)
+    {
+        if (body.Jitter is null)
+        {
+            return;
+        }
+
+        body.Jitter.MotionType = body.Motion;
+        body.PendingLinearAcceleration = Vector3.Zero;
+        body.PendingAngularAcceleration = Vector3.Zero;
+        ApplyMass(body);
+        body.Jitter.SetActivationState(true);
+    }
+
+    internal void ApplyDamping(PhysicsBody body)
+    {
+        if (body.Jitter is not null)
+        {
+            body.Jitter.Damping = (DampingFactor(body.linearDamping), DampingFactor(body.angularDamping));
+            body.AppliedLinearDamping = body.linearDamping;
+            body.AppliedAngularDamping = body.angularDamping;
+        }
+    }
+
+    // The engine multiplies velocities by (1 − factor) per step; this makes that 1 / (1 + damping × dt).
+    private float DampingFactor(float perSecond)
+    {
+        var x = float.IsFinite(perSecond) ? Math.Max(0f, perSecond) * dampingStep : 0f;
+        return Math.Clamp(x / (1f + x), 0f, 1f);
+    }
+
+    // ---- colliders ---------------------------------------------------------------------------
+
+    internal void AddCollider(Collider collider)
+    {
+        if (disposed || collider.World is not null)
+        {
+            return;
+        }
+
+        collider.World = this;
+        collider.Sequence = nextSequence++;
+        colliders.Add(collider);
+
+        var body = FindBody(collider.Node, null);
+        Attach(collider, body);
+        FlushRebuilds();
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (collider.World != this)
+        {
+            return;
+        }
+
+        Detach(collider, rebuild: true);
+        colliders.Remove(collider);
+
+        collider.World = null;
+        FlushRebuilds();
+    }
+
+    /// <summary>Rebuilds the shapes a collider is part of (its settings or its mesh changed).</summary>
+    internal void RebuildCollider(Collider collider)
+    {
+        if (collider.World != this)
+        {
+            return;
+        }
+
+        if (collider.Body is not null)
+        {
+            pendingRebuilds.Add(collider.Body);
+            FlushRebuilds();
+        }
+        else if (collider.IsActiveAndEnabled)
+        {
+            Detach(collider, rebuild: false);
+            BuildStatic(collider);
+        }
+    }
+
+    internal void RefreshIfStale(Collider collider)
+    {
+        if (collider.World == this && collider.IsStale)
+        {
+            RebuildCollider(collider);
+        }
+    }
+
+    /// <summary>The nearest body in the world on the node or its ancestors, other than <paramref name="excluded"/>.</summary>
+    private PhysicsBody? FindBody(Node node, PhysicsBody? excluded)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is PhysicsBody body && body.World == this && body != excluded)
+                {
+                    return body;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// After a body joined or left: hands every collider below its node to the body it belongs to
+    /// now, then rebuilds the bodies whose shapes changed (the pending ones included).
+    /// </summary>
+    private void ReassignColliders(Node root, PhysicsBody? leaving)
+    {
+        foreach (var collider in colliders)
+        {
+            if (!PhysicsBody.IsWithin(collider.Node, root))
+            {
+                continue;
+            }
+
+            var target = FindBody(collider.Node, leaving);
+            if (target == collider.Body && collider.Body != leaving)
+            {
+                continue;
+            }
+
+            Detach(collider, rebuild: collider.Body != leaving);
+            if (!collider.IsActiveAndEnabled)
+            {
+                // It is being switched off with its body (a node going away); it leaves next.
+                continue;
+            }
+
+            Attach(collider, target);
+        }
+
+        FlushRebuilds();
+    }
+
+    private void Attach(Collider collider, PhysicsBody? body)
+    {
+        if (body is null)
+        {
+            BuildStatic(collider);
+            return;
+        }
+
+        collider.Body = body;
+        var list = body.Colliders;
+        var index = list.Count;
+        while (index > 0 && list[index - 1].Sequence > collider.Sequence)
+        {
+            index--;
+        }
+
+        list.Insert(index, collider);
+        pendingRebuilds.Add(body);
+    }
+
+    private void Detach(Collider collider, bool rebuild)
+    {
+        UnregisterShapes(collider);
+        if (collider.Body is { } body)
+        {
+            body.Colliders.Remove(collider);
+            collider.Body = null;
+            if (rebuild && body.World == this)
+            {
+                pendingRebuilds.Add(body);
+            }
+        }
+        else if (collider.StaticBody is { } staticBody)
+        {
+            world.Remove(staticBody);
+            staticColliders.Remove(collider);
+            collider.StaticBody = null;
+        }
+    }
+
+    private void UnregisterShapes(Collider collider)
+    {
+        foreach (var shape in collider.Shapes)
+        {
+            colliderByShape.Remove(shape.ShapeId);
+        }
+
+        collider.Shapes.Clear();
+    }
+
+    private void FlushRebuilds()
+    {
+        for (var i = 0; i < pendingRebuilds.Count; i++)
+        {
+            var body = pendingRebuilds[i];
+            if (pendingRebuilds.IndexOf(body) == i && body.World == this)
+            {
+                RebuildBody(body);
+            }
+        }
+
+        pendingRebuilds.Clear();
+    }
+
+    /// <summary>
+    /// Rebuilds a body's shape from its colliders: the centre of mass (of the solid colliders) becomes
+    /// the engine body's origin, the inertia is spread as the shapes say and scaled to the body's
+    /// mass, and joint sockets stay where they were on the node.
+    /// </summary>
+    private void RebuildBody(PhysicsBody body)
+    {
+        var jitter = body.Jitter!;
+        var transform = body.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        if (!VectorMath.IsFinite(position) || !VectorMath.IsFinite(rotation))
+        {
+            body.Refuse("position");
+            position = body.SyncedPosition;
+            rotation = body.SyncedRotation;
+        }
+
+        CaptureAnchors(body);
+        foreach (var collider in body.Colliders)
+        {
+            UnregisterShapes(collider);
+        }
+
+        jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+        parts.Clear();
+        var frame = new ShapeFrame(position, rotation);
+        foreach (var collider in body.Colliders)
+        {
+            collider.BuiltTrigger = collider.isTrigger;
+            collider.CreateShapes(frame, onBody: true, parts);
+        }
+
+        var centre = CentreOfMass(parts);
+        var inertia = JSymmetricMatrix.Zero;
+        var volume = 0f;
+        foreach (var part in parts)
+        {
+            var shape = Place(part, centre);
+            jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            part.Owner.Shapes.Add(shape);
+            colliderByShape[shape.ShapeId] = part.Owner;
+            if (!part.Owner.isTrigger)
+            {
+                shape.CalculateMassInertia(out var shapeInertia, out _, out var shapeVolume);
+                inertia = JSymmetricMatrix.Add(inertia, shapeInertia);
+                volume += shapeVolume;
+            }
+        }
+
+        // Without a solid shape the body spins like a ball of half a unit across.
+        body.UnitInertia = volume > 0f ? JSymmetricMatrix.Multiply(inertia, 1f / volume) : JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
+        body.LocalCenterOfMass = centre;
+        ApplyMass(body);
+
+        var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
+        var orientation = rotation.ToJitter();
+        if (!jitter.Orientation.Equals(orientation))
+        {
+            jitter.Orientation = orientation;
+        }
+
+        if (!jitter.Position.Equals(origin))
+        {
+            jitter.Position = origin;
+        }
+
+        body.SyncedPosition = position;
+        body.SyncedRotation = rotation;
+        RestoreAnchors(body, position, rotation);
+    }
+
+    /// <summary>The volume-weighted centre of the solid parts, in the frame; the origin when there are none.</summary>
+    private static Vector3 CentreOfMass(List<ShapePart> parts)
+    {
+        var sum = Vector3.Zero;
+        var volume = 0f;
+        foreach (var part in parts)
+        {
+            if (part.Owner.isTrigger)
+            {
+                continue;
+            }
+
+            part.Shape.CalculateMassInertia(out _, out var localCentre, out var partVolume);
+            var centre = part.Baked ? localCentre.ToNumerics() : part.Translation + Vector3.Transform(localCentre.ToNumerics(), part.Rotation);
+            sum += centre * partVolume;
+            volume += partVolume;
+        }
+
+        return volume > 0f && VectorMath.IsFinite(sum / volume) ? sum / volume : Vector3.Zero;
+    }
+
+    /// <summary>The engine shape of a part with the frame origin moved to <paramref name="centre"/>.</summary>
+    private static RigidBodyShape Place(ShapePart part, Vector3 centre)
+    {
+        if (part.Baked)
+        {
+            if (centre != Vector3.Zero && part.Shape is PointCloudShape cloud)
+            {
+                cloud.Shift = (-centre).ToJitter();
+            }
+
+            return part.Shape;
+        }
+
+        var translation = part.Translation - centre;
+        if (translation == Vector3.Zero && part.Rotation == Quaternion.Identity)
+        {
+            return part.Shape;
+        }
+
+        var jTranslation = translation.ToJitter();
+        var matrix = part.Rotation.ToJitterMatrix();
+        return new TransformedShape(part.Shape, jTranslation, matrix);
+    }
+
+    private void CaptureAnchors(PhysicsBody body)
+    {
+        anchorScratch.Clear();
+        var jitter = body.Jitter!;
+        var rotation = jitter.Orientation.ToNumerics();
+        var origin = jitter.Position.ToNumerics() - Vector3.Transform(body.LocalCenterOfMass, rotation);
+        var inverse = Quaternion.Inverse(rotation);
+        foreach (var joint in joints)
+        {
+            if (joint.Involves(body) && joint.IsValid)
+            {
+                var anchor = joint.AnchorOn(body).ToNumerics();
+                anchorScratch.Add((joint, Vector3.Transform(anchor - origin, inverse)));
+            }
+        }
+    }
+
+    private void RestoreAnchors(PhysicsBody body, Vector3 position, Quaternion rotation)
+    {
+        foreach (var (joint, local) in anchorScratch)
+        {
+            joint.SetAnchorOn(body, (position + Vector3.Transform(local, rotation)).ToJitter());
+        }
+
+        anchorScratch.Clear();
+    }
+
+    private void BuildStatic(Collider collider)
+    {
+        var transform = collider.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        if (!VectorMath.IsFinite(position) || !VectorMath.IsFinite(rotation))
+        {
+            Log.Warning($"{collider.GetType().Name} on \"{collider.Node.Name}\": its node's pose is not finite; the collider has no shape");
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+        }
+
+        var jitter = world.CreateRigidBody();
+        jitter.Tag = collider;
+        jitter.Friction = DefaultFriction;
+        jitter.MotionType = MotionType.Static;
+        jitter.Orientation = rotation.ToJitter();
+        jitter.Position = position.ToJitter();
+        collider.StaticBody = jitter;
+        collider.SyncedPosition = position;
+        collider.SyncedRotation = rotation;
+        staticColliders.Add(collider);
+
+        parts.Clear();
+        collider.BuiltTrigger = collider.isTrigger;
+        collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
+        foreach (var part in parts)
+        {
+            var shape = Place(part, Vector3.Zero);
+            jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            collider.Shapes.Add(shape);
+            colliderByShape[shape.ShapeId] = collider;
+        }
+    }
+
+    // ---- joints ------------------------------------------------------------------------------
+
+    internal void AddJoint(ConfigurableJoint joint)
+    {
+        if (disposed || joint.World is not null)
+        {
+            return;
+        }
+
+        joint.World = this;
+        jointOwners.Add(joint);
+        jointsDirty = true;
+    }
+
+    internal void RemoveJoint(ConfigurableJoint joint)
+    {
+        if (joint.World != this)
+        {
+            return;
+        }
+
+        if (joint.Built is { } built)
+        {
+            DropJoint(built);
+            joint.Built = null;
+        }
+
+        jointOwners.Remove(joint);
+        joint.World = null;
+    }
+
+    private void RefreshJoints()
+    {
+        jointsDirty = false;
+        for (var i = 0; i < jointOwners.Count; i++)
+        {
+            switch (jointOwners[i])
+            {
+                case ArticulationLink link:
+                    RefreshLinkJoint(link);
+                    break;
+                case ConfigurableJoint joint:
+                    RefreshConfigurableJoint(joint);
+                    break;
+            }
+        }
+    }
+
+    private void RefreshLinkJoint(ArticulationLink link)
+    {
+        var parent = link.FindParentLink();
+        var built = link.ParentJoint;
+        if (built is not null && joints.Contains(built) && built.Body1 == parent)
+        {
+            return;
+        }
+
+        if (built is not null)
+        {
+            DropJoint(built);
+            link.ParentJoint = null;
+        }
+
+        if (parent is null)
+        {
+            return;
+        }
+
+        var transform = link.Transform;
+        var anchor = transform.TransformPoint(link.anchorPosition);
+        link.ParentJoint = MakeJoint(
+            parent,
+            link,
+            anchor,
+            anchor,
+            transform.TransformDirection(link.twistAxis),
+            link.swingLimitDegrees,
+            link.twistMinDegrees,
+            link.twistMaxDegrees,
+            0f,
+            collide: false);
+    }
+
+    private void RefreshConfigurableJoint(ConfigurableJoint joint)
+    {
+        var own = FindBody(joint.Node, null);
+        if (own is not null && own.Node != joint.Node)
+        {
+            own = null;
+        }
+
+        var connected = joint.connectedBody;
+        var ready = own is not null && (connected is null || (connected.World == this && connected != own));
+        var built = joint.Built;
+        if (built is not null && joints.Contains(built) && ready && built.Body1 == connected && built.Body2 == own)
+        {
+            return;
+        }
+
+        if (built is not null)
+        {
+            DropJoint(built);
+            joint.Built = null;
+        }
+
+        if (!ready)
+        {
+            return;
+        }
+
+        var transform = joint.Transform;
+        var anchor = transform.TransformPoint(joint.anchor);
+        var connectedAnchor = joint.autoConfigureConnectedAnchor
+            ? anchor
+            : connected is null ? joint.connectedAnchor : connected.Transform.TransformPoint(joint.connectedAnchor);
+        joint.Built = MakeJoint(
+            connected,
+            own!,
+            anchor,
+            connectedAnchor,
+            transform.TransformDirection(joint.axis),
+            joint.swingLimitDegrees,
+            joint.twistMinDegrees,
+            joint.twistMaxDegrees,
+            joint.driveMaximumTorque,
+            joint.enableCollision);
+    }
+
+    private JointConstraints? MakeJoint(
+        PhysicsBody? body1,
+        PhysicsBody body2,
+        Vector3 anchor,
+        Vector3 connectedAnchor,
+        Vector3 axis,
+        float swing,
+        float twistMin,
+        float twistMax,
+        float driveTorque,
+        bool collide)
+    {
+        if (!VectorMath.IsFinite(anchor) || !VectorMath.IsFinite(connectedAnchor) || !VectorMath.IsFinite(axis)
+            || float.IsNaN(swing) || float.IsNaN(twistMin) || float.IsNaN(twistMax) || float.IsNaN(driveTorque))
+        {
+            Log.Warning($"joint of \"{body2.Node.Name}\": its anchor, axis or limits are not finite; no joint made");
+            return null;
+        }
+
+        var joint = JointConstraints.Create(world, body1, body2, anchor, connectedAnchor, axis, swing, twistMin, twistMax, driveTorque, collide);
+        joints.Add(joint);
+        return joint;
+    }
+
+    private void DropJoint(JointConstraints joint)
+    {
+        if (joints.Remove(joint))
+        {
+            joint.Remove();
+        }
+    }
+
+    // ---- the step ----------------------------------------------------------------------------
+
+    private void Sync()
+    {
+        RefreshStaleColliders();
+        foreach (var body in bodies)
+        {
+            RefreshSettings(body);
+        }
+
+        if (orderDirty)
+        {
+            orderDirty = false;
+            foreach (var body in bodies)
+            {
+                body.Depth = PhysicsBody.DepthOf(body.Node);
+            }
+
+            bodies.Sort(BodyOrder.Instance);
+        }
+
+        foreach (var body in bodies)
+        {
+            SyncBodyPose(body, force: false);
+        }
+
+        foreach (var collider in staticColliders)
+        {
+            SyncStaticPose(collider);
+        }
+
+        if (jointsDirty)
+        {
+            RefreshJoints();
+        }
+    }
+
+    private void RefreshStaleColliders()
+    {
+        // Rebuilding never adds or removes joined colliders, so the list can be walked as it is.
+        foreach (var collider in colliders)
+        {
+            if (collider.IsStale)
+            {
+                RebuildCollider(collider);
+            }
+        }
+    }
+
+    /// <summary>Applies body fields that were written directly since the world last looked.</summary>
+    private void RefreshSettings(PhysicsBody body)
+    {
+        if (!body.mass.Equals(body.AppliedMass))
+        {
+            body.Mass = body.mass;
+        }
+
+        if (!body.linearDamping.Equals(body.AppliedLinearDamping) || !body.angularDamping.Equals(body.AppliedAngularDamping))
+        {
+            body.LinearDamping = body.linearDamping;
+        }
+
+        if (body.Motion != body.Jitter!.MotionType)
+        {
+            ApplyMotion(body);
+        }
+    }
+
+    /// <summary>Moves the engine body to its node when the node was moved since the world last placed it.</summary>
+    private void SyncBodyPose(PhysicsBody body, bool force)
+    {
+        var transform = body.Transform;
+        if (!force && !transform.HasChanged)
+        {
+            return;
+        }
+
+        transform.HasChanged = false;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        if (position == body.SyncedPosition && rotation == body.SyncedRotation)
+        {
+            return;
+        }
+
+        if (!VectorMath.IsFinite(position) || !VectorMath.IsFinite(rotation))
+        {
+            body.Refuse("position");
+            transform.SetPositionAndRotation(body.SyncedPosition, body.SyncedRotation);
+            transform.HasChanged = false;
+            return;
+        }
+
+        var jitter = body.Jitter!;
+        jitter.Orientation = rotation.ToJitter();
+        jitter.Position = (position + Vector3.Transform(body.LocalCenterOfMass, rotation)).ToJitter();
+        body.SyncedPosition = position;
+        body.SyncedRotation = rotation;
+    }
+
+    private void SyncStaticPose(Collider collider)
+    {
+        var transform = collider.Transform;
+        if (!transform.HasChanged)
+        {
+            return;
+        }
+
+        transform.HasChanged = false;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        if ((position == collider.SyncedPosition && rotation == collider.SyncedRotation)
+            || !VectorMath.IsFinite(position) || !VectorMath.IsFinite(rotation))
+        {
+            return;
+        }
+
+        var jitter = collider.StaticBody!;
+        jitter.Orientation = rotation.ToJitter();
+        jitter.Position = position.ToJitter();
+        collider.SyncedPosition = position;
+        collider.SyncedRotation = rotation;
+    }
+
+    /// <summary>Forces given since the last step, and gravity, change the velocities the step starts from.</summary>
+    private void ApplyForces(float deltaTime)
+    {
+        var gravityStep = (gravity * deltaTime).ToJitter();
+        foreach (var body in bodies)
+        {
+            if (!body.IsDynamic)
+            {
+                body.PendingLinearAcceleration = Vector3.Zero;
+                body.PendingAngularAcceleration = Vector3.Zero;
+                body.VelocityBeforeStep = Vector3.Zero;
+                continue;
+            }
+
+            var jitter = body.Jitter!;
+            if (body.PendingLinearAcceleration != Vector3.Zero || body.PendingAngularAcceleration != Vector3.Zero)
+            {
+                jitter.Velocity = (jitter.Velocity.ToNumerics() + body.PendingLinearAcceleration * deltaTime).ToJitter();
+                jitter.AngularVelocity = (jitter.AngularVelocity.ToNumerics() + body.PendingAngularAcceleration * deltaTime).ToJitter();
+                body.PendingLinearAcceleration = Vector3.Zero;
+                body.PendingAngularAcceleration = Vector3.Zero;
+            }
+
+            body.AwakeBeforeStep = jitter.IsActive;
+            if (jitter.IsActive && body.UsesGravity)
+            {
+                ref var data = ref jitter.Data;
+                data.Velocity += gravityStep;
+            }
+
+            body.VelocityBeforeStep = jitter.Velocity.ToNumerics();
+        }
+    }
+
+    /// <summary>Caps angular speeds; a body that fell asleep in the step keeps no leftover velocity.</summary>
+    private void CapAngularVelocities()
+    {
+        foreach (var body in bodies)
+        {
+            if (!body.IsAwake)
+            {
+                if (body.AwakeBeforeStep && body.IsDynamic)
+                {
+                    // Setting the data directly does not wake the body again.
+                    ref var resting = ref body.Jitter!.Data;
+                    resting.Velocity = JVector.Zero;
+                    resting.AngularVelocity = JVector.Zero;
+                }
+
+                body.AwakeBeforeStep = false;
+                continue;
+            }
+
+            ref var data = ref body.Jitter!.Data;
+            var limit = body.maxAngularVelocity;
+            var squared = data.AngularVelocity.LengthSquared();
+            if (squared > limit * limit)
+            {
+                data.AngularVelocity *= limit / MathF.Sqrt(squared);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes moving bodies' poses to their nodes, parents first. A resting body whose node moved
+    /// because a parent node was written is put back where its body is.
+    /// </summary>
+    private void WriteBack()
+    {
+        foreach (var body in bodies)
+        {
+            var transform = body.Transform;
+            if (!body.IsAwake && !transform.HasChanged)
+            {
+                continue;
+            }
+
+            var jitter = body.Jitter!;
+            var rotation = jitter.Orientation.ToNumerics();
+            var position = jitter.Position.ToNumerics() - Vector3.Transform(body.LocalCenterOfMass, rotation);
+            transform.SetPositionAndRotation(position, rotation);
+            body.SyncedPosition = transform.Position;
+            body.SyncedRotation = transform.Rotation;
+            transform.HasChanged = false;
+        }
+    }
+
+    /// <summary>
+    /// The engine only tests pairs with an awake dynamic body in them; a trigger that is static,
+    /// kinematic or asleep is tested here against everything else that is, so a blade moved by hand
+    /// still notices a resting figure or a wall.
+    /// </summary>
+    private void NoteUntestedTriggers()
+    {
+        foreach (var trigger in colliders)
+        {
+            if (!trigger.isTrigger || trigger.Body is { IsAwake: true })
+            {
+                continue;
+            }
+
+            foreach (var shape in trigger.Shapes)
+            {
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                var box = shape.WorldBoundingBox;
+                world.DynamicTree.Query(ref sink, box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not RigidBodyShape other
+                        || !colliderByShape.TryGetValue(other.ShapeId, out var otherCollider)
+                        || otherCollider == trigger
+                        || otherCollider.Body is { IsAwake: true }
+                        || !MayTouch(this, trigger, otherCollider))
+                    {
+                        continue;
+                    }
+
+                    ref var a = ref shape.RigidBody.Data;
+                    ref var b = ref other.RigidBody.Data;
+                    if (NarrowPhase.Overlap(shape, other, a.Orientation, b.Orientation, a.Position, b.Position))
+                    {
+                        reporter.NoteTrigger(trigger, otherCollider);
+                    }
+                }
+            }
+        }
+    }
+
+    // ---- sweeps ------------------------------------------------------------------------------
+
+    private void BeginSweep(List<PhysicsHit> results, int layerMask, bool includeTriggers, Vector3 origin, Vector3 direction)
+    {
+        RefreshStaleColliders();
+
+        sweepResults = results;
+        sweepLayerMask = layerMask;
+        sweepTriggers = includeTriggers;
+        sweepOrigin = origin;
+        sweepDirection = direction;
+    }
+
+    private int EndSweep()
+    {
+        var results = sweepResults!;
+        sweepResults = null;
+        results.Sort(HitOrder.Instance);
+        return results.Count;
+    }
+
+    private bool AcceptForSweep(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape
+        && colliderByShape.TryGetValue(shape.ShapeId, out var collider)
+        && (sweepLayerMask & (1 << (collider.Node.Layer & 31))) != 0
+        && (sweepTriggers || !collider.isTrigger);
+
+    // Records every hit and rejects it, so the tree goes on to the next one.
+    private bool CollectSweepHit(DynamicTree.SweepCastResult result)
+    {
+        if (result.Entity is not RigidBodyShape shape || !colliderByShape.TryGetValue(shape.ShapeId, out var collider))
+        {
+            return false;
+        }
+
+        var results = sweepResults!;
+        PhysicsHit hit;
+        if (result.Lambda <= 0f)
+        {
+            hit = new PhysicsHit(collider, 0f, collider.ClosestPoint(sweepOrigin), -sweepDirection);
+        }
+        else
+        {
+            var normal = VectorMath.Normalize(-result.Normal.ToNumerics());
+            hit = new PhysicsHit(collider, result.Lambda, result.PointB.ToNumerics(), normal == Vector3.Zero ? -sweepDirection : normal);
+        }
+
+        for (var i = 0; i < results.Count; i++)
+        {
+            if (results[i].Collider == collider)
+            {
+                if (hit.Distance < results[i].Distance)
+                {
+                    results[i] = hit;
+                }
+
+                return false;
+            }
+        }
+
+        results.Add(hit);
+        return false;
+    }
+
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> list;
+
+        public ProxySink(List<IDynamicTreeProxy> list)
+        {
+            this.list = list;
+        }
+
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private sealed class BodyOrder : IComparer<PhysicsBody>
+    {
+        public static readonly BodyOrder Instance = new();
+
+        public int Compare(PhysicsBody? x, PhysicsBody? y)
+        {
+            var byDepth = x!.Depth.CompareTo(y!.Depth);
+            return byDepth != 0 ? byDepth : x.JoinOrder.CompareTo(y.JoinOrder);
+        }
+    }
+
+    private sealed class HitOrder : IComparer<PhysicsHit>
+    {
+        public static readonly HitOrder Instance = new();
+
+        public int Compare(PhysicsHit x, PhysicsHit y)
+        {
+            var byDistance = x.Distance.CompareTo(y.Distance);
+            return byDistance != 0 ? byDistance : x.Collider.Sequence.CompareTo(y.Collider.Sequence);
+        }
+    }
+}
