@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Dynamics;
 
@@ -16,6 +17,9 @@ internal sealed class ContactReporter
 {
     private readonly PhysicsWorld owner;
     private readonly Dictionary<long, int> contactIndex = new();
+    private static readonly Comparison<ContactPair> ByContactKey = static (x, y) => x.Key.CompareTo(y.Key);
+    private static readonly Comparison<TriggerPair> ByTriggerKey = static (x, y) => x.Key.CompareTo(y.Key);
+
     private readonly List<ContactPair> contactPairs = new();
     private readonly List<TriggerPair> triggerPairs = new();
     private readonly Collision collision = new();
@@ -87,8 +91,9 @@ internal sealed class ContactReporter
     /// <summary>Sends the begin and stay events of the step, then makes this step's pairs the previous ones.</summary>
     public void Dispatch()
     {
-        contactPairs.Sort(0, contactPairCount, ContactPairOrder.Instance);
-        triggerPairs.Sort(TriggerPairOrder.Instance);
+        // Sorting spans with cached comparisons: the list overloads taking a comparer allocate a delegate per call.
+        CollectionsMarshal.AsSpan(contactPairs)[..contactPairCount].Sort(ByContactKey);
+        CollectionsMarshal.AsSpan(triggerPairs).Sort(ByTriggerKey);
         for (var i = 0; i < contactPairCount; i++)
         {
             var pair = contactPairs[i];
@@ -305,18 +310,4 @@ internal sealed class ContactReporter
     }
 
     private readonly record struct TriggerPair(Collider A, Collider B, long Key, bool IsNew);
-
-    private sealed class ContactPairOrder : IComparer<ContactPair>
-    {
-        public static readonly ContactPairOrder Instance = new();
-
-        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
-    }
-
-    private sealed class TriggerPairOrder : IComparer<TriggerPair>
-    {
-        public static readonly TriggerPairOrder Instance = new();
-
-        public int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
-    }
 }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -30,6 +31,18 @@ public sealed class PhysicsWorld : IDisposable
 {
     // The friction every body gets; the engine's own default lets figures skate.
     private const float DefaultFriction = 0.6f;
+
+    private static readonly Comparison<PhysicsBody> ParentsFirst = static (x, y) =>
+    {
+        var byDepth = x.Depth.CompareTo(y.Depth);
+        return byDepth != 0 ? byDepth : x.JoinOrder.CompareTo(y.JoinOrder);
+    };
+
+    private static readonly Comparison<PhysicsHit> ByDistance = static (x, y) =>
+    {
+        var byDistance = x.Distance.CompareTo(y.Distance);
+        return byDistance != 0 ? byDistance : x.Collider.Sequence.CompareTo(y.Collider.Sequence);
+    };
 
     private static PhysicsWorld? current;
 
@@ -959,7 +972,7 @@ public sealed class PhysicsWorld : IDisposable
                 body.Depth = PhysicsBody.DepthOf(body.Node);
             }
 
-            bodies.Sort(BodyOrder.Instance);
+            CollectionsMarshal.AsSpan(bodies).Sort(ParentsFirst);
         }
 
         foreach (var body in bodies)
@@ -1211,7 +1224,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var results = sweepResults!;
         sweepResults = null;
-        results.Sort(HitOrder.Instance);
+        CollectionsMarshal.AsSpan(results).Sort(ByDistance);
         return results.Count;
     }
 
@@ -1268,27 +1281,5 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
-    }
-
-    private sealed class BodyOrder : IComparer<PhysicsBody>
-    {
-        public static readonly BodyOrder Instance = new();
-
-        public int Compare(PhysicsBody? x, PhysicsBody? y)
-        {
-            var byDepth = x!.Depth.CompareTo(y!.Depth);
-            return byDepth != 0 ? byDepth : x.JoinOrder.CompareTo(y.JoinOrder);
-        }
-    }
-
-    private sealed class HitOrder : IComparer<PhysicsHit>
-    {
-        public static readonly HitOrder Instance = new();
-
-        public int Compare(PhysicsHit x, PhysicsHit y)
-        {
-            var byDistance = x.Distance.CompareTo(y.Distance);
-            return byDistance != 0 ? byDistance : x.Collider.Sequence.CompareTo(y.Collider.Sequence);
-        }
     }
 }
