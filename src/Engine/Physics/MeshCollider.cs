@@ -12,7 +12,7 @@ namespace Whirlblade.Engine;
 /// mesh's vertices with the node's scale baked in. A static one is the triangle mesh itself unless
 /// <see cref="convex"/> asks for the hull. When the mesh is edited (its version changes) or
 /// replaced, the shape is rebuilt before the next step or query, and the body keeps its mass.
-/// An empty or flat mesh gives no shape, with a warning.
+/// Without a mesh there is no shape; an empty or flat mesh gives none either, with a warning.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -62,7 +62,7 @@ public sealed class MeshCollider : Collider
         builtConvex = convex;
         if (mesh is null)
         {
-            WarnNoShape("it has no mesh");
+            // Waiting for a mesh (one is often given just after the collider is added).
             return;
         }
 

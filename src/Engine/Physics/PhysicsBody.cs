@@ -172,7 +172,14 @@ public abstract class PhysicsBody : Component
     }
 
     /// <summary>The centre of mass in world space (the node's position while the body is not in a world).</summary>
-    public Vector3 WorldCenterOfMass => Jitter is null ? Transform.Position : Jitter.Position.ToNumerics();
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            World?.RefreshColliders(this);
+            return Jitter is null ? Transform.Position : Jitter.Position.ToNumerics();
+        }
+    }
 
     /// <summary>The position of the body's node; setting it moves the body there at once, keeping its velocity.</summary>
     public Vector3 Position

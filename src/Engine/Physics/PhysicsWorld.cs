@@ -454,9 +454,12 @@ public sealed class PhysicsWorld : IDisposable
         collider.Sequence = nextSequence++;
         colliders.Add(collider);
 
-        var body = FindBody(collider.Node, null);
-        Attach(collider, body);
-        FlushRebuilds();
+        var body = FindBody(collider.Node, null, out var waiting);
+        if (!waiting)
+        {
+            Attach(collider, body);
+            FlushRebuilds();
+        }
     }
 
     internal void RemoveCollider(Collider collider)
@@ -493,25 +496,71 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Rebuilds a body whose colliders changed since its shape was built.</summary>
+    internal void RefreshColliders(PhysicsBody body)
+    {
+        for (var i = 0; i < body.Colliders.Count; i++)
+        {
+            if (body.Colliders[i].IsStale)
+            {
+                RebuildCollider(body.Colliders[i]);
+                return;
+            }
+        }
+    }
+
     internal void RefreshIfStale(Collider collider)
     {
-        if (collider.World == this && collider.IsStale)
+        if (collider.World != this)
+        {
+            return;
+        }
+
+        if (collider.Body is null && collider.StaticBody is null)
+        {
+            // It waited for a body that did not come after all: it belongs to what is there now.
+            if (collider.IsActiveAndEnabled)
+            {
+                Attach(collider, FindBody(collider.Node, null));
+                FlushRebuilds();
+            }
+        }
+        else if (collider.IsStale)
         {
             RebuildCollider(collider);
         }
     }
 
     /// <summary>The nearest body in the world on the node or its ancestors, other than <paramref name="excluded"/>.</summary>
-    private PhysicsBody? FindBody(Node node, PhysicsBody? excluded)
+    private PhysicsBody? FindBody(Node node, PhysicsBody? excluded) => FindBody(node, excluded, out _);
+
+    /// <summary>
+    /// The nearest body in the world on the node or its ancestors; <paramref name="waiting"/> when a
+    /// nearer body is enabled but has not joined yet (its node is coming alive and it is next), so
+    /// the collider is not built twice.
+    /// </summary>
+    private PhysicsBody? FindBody(Node node, PhysicsBody? excluded, out bool waiting)
     {
+        waiting = false;
         for (var n = node; n is not null; n = n.Parent)
         {
             var components = n.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is PhysicsBody body && body.World == this && body != excluded)
+                if (components[i] is not PhysicsBody body || body == excluded)
+                {
+                    continue;
+                }
+
+                if (body.World == this)
                 {
                     return body;
+                }
+
+                if (body.World is null && body.IsActiveAndEnabled)
+                {
+                    waiting = true;
+                    return null;
                 }
             }
         }
@@ -996,10 +1045,7 @@ public sealed class PhysicsWorld : IDisposable
         // Rebuilding never adds or removes joined colliders, so the list can be walked as it is.
         foreach (var collider in colliders)
         {
-            if (collider.IsStale)
-            {
-                RebuildCollider(collider);
-            }
+            RefreshIfStale(collider);
         }
     }
 
