@@ -31,7 +31,7 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
             return false;
         }
 
-        return PhysicsWorld.MayTouch(world, colliderA, colliderB);
+        return world.MayTouch(colliderA, colliderB);
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

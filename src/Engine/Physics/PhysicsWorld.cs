@@ -38,12 +38,6 @@ public sealed class PhysicsWorld : IDisposable
         return byDepth != 0 ? byDepth : x.JoinOrder.CompareTo(y.JoinOrder);
     };
 
-    private static readonly Comparison<PhysicsHit> ByDistance = static (x, y) =>
-    {
-        var byDistance = x.Distance.CompareTo(y.Distance);
-        return byDistance != 0 ? byDistance : x.Collider.Sequence.CompareTo(y.Collider.Sequence);
-    };
-
     private static PhysicsWorld? current;
 
     private readonly World world;
@@ -51,30 +45,19 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> staticColliders = new();
-    private readonly List<Component> jointOwners = new();
-    private readonly List<JointConstraints> joints = new();
     private readonly Dictionary<ulong, Collider> colliderByShape = new();
     private readonly List<ShapePart> parts = new();
     private readonly List<PhysicsBody> pendingRebuilds = new();
-    private readonly List<(JointConstraints Joint, Vector3 LocalAnchor)> anchorScratch = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly ContactReporter reporter;
-    private readonly DynamicTree.SweepCastFilterPre sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly JointBook joints;
+    private readonly SweepCollector sweeps;
     private Vector3 gravity;
     private float dampingStep;
     private int nextSequence;
     private int nextJoinOrder;
     private bool orderDirty;
-    private bool jointsDirty;
     private bool disposed;
-
-    // The query being run, read by the sweep filters.
-    private List<PhysicsHit>? sweepResults;
-    private int sweepLayerMask;
-    private bool sweepTriggers;
-    private Vector3 sweepOrigin;
-    private Vector3 sweepDirection;
 
     static PhysicsWorld()
     {
@@ -108,8 +91,8 @@ public sealed class PhysicsWorld : IDisposable
         var filter = new CollisionFilter(this, reporter);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
-        sweepPre = AcceptForSweep;
-        sweepPost = CollectSweepHit;
+        joints = new JointBook(this, world);
+        sweeps = new SweepCollector(this);
     }
 
     /// <summary>The world of the running engine, made on first use.</summary>
@@ -200,11 +183,12 @@ public sealed class PhysicsWorld : IDisposable
             return 0;
         }
 
-        BeginSweep(results, layerMask, includeTriggers, origin, dir);
+        RefreshStaleColliders();
+        sweeps.Begin(results, layerMask, includeTriggers, origin, dir);
         var position = origin.ToJitter();
-        var jDirection = dir.ToJitter();
-        world.DynamicTree.SweepCastSphere(radius, position, jDirection, maxDistance, sweepPre, sweepPost, out _, out _, out _, out _, out _);
-        return EndSweep();
+        var jitterDirection = dir.ToJitter();
+        world.DynamicTree.SweepCastSphere(radius, position, jitterDirection, maxDistance, sweeps.Accept, sweeps.Collect, out _, out _, out _, out _, out _);
+        return sweeps.End();
     }
 
     /// <summary>
@@ -234,11 +218,13 @@ public sealed class PhysicsWorld : IDisposable
         var segment = point1 - point0;
         var halfLength = segment.Length() * 0.5f;
         var orientation = VectorMath.FromToRotation(Vector3.UnitY, segment).ToJitter();
-        BeginSweep(results, layerMask, includeTriggers, centre, dir);
+        RefreshStaleColliders();
+        sweeps.Begin(results, layerMask, includeTriggers, centre, dir);
         var position = centre.ToJitter();
-        var jDirection = dir.ToJitter();
-        world.DynamicTree.SweepCastCapsule(radius, halfLength, orientation, position, jDirection, maxDistance, sweepPre, sweepPost, out _, out _, out _, out _, out _);
-        return EndSweep();
+        var jitterDirection = dir.ToJitter();
+        world.DynamicTree.SweepCastCapsule(
+            radius, halfLength, orientation, position, jitterDirection, maxDistance, sweeps.Accept, sweeps.Collect, out _, out _, out _, out _, out _);
+        return sweeps.End();
     }
 
     public void Dispose()
@@ -262,24 +248,10 @@ public sealed class PhysicsWorld : IDisposable
             collider.Shapes.Clear();
         }
 
-        foreach (var owner in jointOwners)
-        {
-            if (owner is ConfigurableJoint joint)
-            {
-                joint.World = null;
-                joint.Built = null;
-            }
-            else if (owner is ArticulationLink link)
-            {
-                link.ParentJoint = null;
-            }
-        }
-
+        joints.Clear();
         bodies.Clear();
         colliders.Clear();
         staticColliders.Clear();
-        jointOwners.Clear();
-        joints.Clear();
         colliderByShape.Clear();
         reporter.Clear();
         world.Dispose();
@@ -289,9 +261,9 @@ public sealed class PhysicsWorld : IDisposable
         colliderByShape.TryGetValue(shapeId, out collider);
 
     /// <summary>Whether two colliders may touch: different bodies, layers that collide, and no joint between them that forbids it.</summary>
-    internal static bool MayTouch(PhysicsWorld world, Collider a, Collider b)
+    internal bool MayTouch(Collider a, Collider b)
     {
-        if (!world.LayersCollide(a.Node.Layer, b.Node.Layer))
+        if (!LayersCollide(a.Node.Layer, b.Node.Layer))
         {
             return false;
         }
@@ -339,7 +311,7 @@ public sealed class PhysicsWorld : IDisposable
         body.SyncedRotation = rotation;
         bodies.Add(body);
         orderDirty = true;
-        jointsDirty = true;
+        joints.Dirty = true;
         ApplyDamping(body);
 
         pendingRebuilds.Add(body);
@@ -352,7 +324,7 @@ public sealed class PhysicsWorld : IDisposable
 
         if (body is ArticulationLink)
         {
-            jointOwners.Add(body);
+            joints.AddOwner(body);
         }
     }
 
@@ -367,25 +339,15 @@ public sealed class PhysicsWorld : IDisposable
         var velocity = jitter.Velocity.ToNumerics();
         var angularVelocity = jitter.AngularVelocity.ToNumerics();
         bodies.Remove(body);
-        for (var i = joints.Count - 1; i >= 0; i--)
+        if (body is ArticulationLink)
         {
-            if (joints[i].Involves(body))
-            {
-                joints[i].Remove();
-                joints.RemoveAt(i);
-            }
+            joints.RemoveOwner(body);
         }
 
-        if (body is ArticulationLink link)
-        {
-            link.ParentJoint = null;
-            jointOwners.Remove(link);
-        }
-
+        joints.BodyLeaving(body);
         ReassignColliders(body.Node, body);
         world.Remove(jitter);
         body.ForgetWorld(velocity, angularVelocity);
-        jointsDirty = true;
     }
 
     /// <summary>Places the body where its node is now (its node was moved through the body).</summary>
@@ -417,11 +379,21 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        body.Jitter.MotionType = body.Motion;
+        var jitter = body.Jitter;
+        jitter.MotionType = body.Motion;
         body.PendingLinearAcceleration = Vector3.Zero;
         body.PendingAngularAcceleration = Vector3.Zero;
         ApplyMass(body);
-        body.Jitter.SetActivationState(true);
+        if (body.Motion == MotionType.Dynamic)
+        {
+            jitter.SetActivationState(true);
+        }
+        else if (body.Motion == MotionType.Kinematic)
+        {
+            // Kinematic bodies move only by hand, never by a velocity they kept (static ones lose it anyway).
+            jitter.Velocity = JVector.Zero;
+            jitter.AngularVelocity = JVector.Zero;
+        }
     }
 
     internal void ApplyDamping(PhysicsBody body)
@@ -532,7 +504,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The nearest body in the world on the node or its ancestors, other than <paramref name="excluded"/>.</summary>
-    private PhysicsBody? FindBody(Node node, PhysicsBody? excluded) => FindBody(node, excluded, out _);
+    internal PhysicsBody? FindBody(Node node, PhysicsBody? excluded) => FindBody(node, excluded, out _);
 
     /// <summary>
     /// The nearest body in the world on the node or its ancestors; <paramref name="waiting"/> when a
@@ -682,7 +654,7 @@ public sealed class PhysicsWorld : IDisposable
             rotation = body.SyncedRotation;
         }
 
-        CaptureAnchors(body);
+        joints.CaptureAnchors(body);
         foreach (var collider in body.Colliders)
         {
             UnregisterShapes(collider);
@@ -697,12 +669,12 @@ public sealed class PhysicsWorld : IDisposable
             collider.CreateShapes(frame, onBody: true, parts);
         }
 
-        var centre = CentreOfMass(parts);
+        var centre = ShapeAssembly.CentreOfMass(parts);
         var inertia = JSymmetricMatrix.Zero;
         var volume = 0f;
         foreach (var part in parts)
         {
-            var shape = Place(part, centre);
+            var shape = ShapeAssembly.Place(part, centre);
             jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
             part.Owner.Shapes.Add(shape);
             colliderByShape[shape.ShapeId] = part.Owner;
@@ -733,79 +705,7 @@ public sealed class PhysicsWorld : IDisposable
 
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
-        RestoreAnchors(body, position, rotation);
-    }
-
-    /// <summary>The volume-weighted centre of the solid parts, in the frame; the origin when there are none.</summary>
-    private static Vector3 CentreOfMass(List<ShapePart> parts)
-    {
-        var sum = Vector3.Zero;
-        var volume = 0f;
-        foreach (var part in parts)
-        {
-            if (part.Owner.isTrigger)
-            {
-                continue;
-            }
-
-            part.Shape.CalculateMassInertia(out _, out var localCentre, out var partVolume);
-            var centre = part.Baked ? localCentre.ToNumerics() : part.Translation + Vector3.Transform(localCentre.ToNumerics(), part.Rotation);
-            sum += centre * partVolume;
-            volume += partVolume;
-        }
-
-        return volume > 0f && VectorMath.IsFinite(sum / volume) ? sum / volume : Vector3.Zero;
-    }
-
-    /// <summary>The engine shape of a part with the frame origin moved to <paramref name="centre"/>.</summary>
-    private static RigidBodyShape Place(ShapePart part, Vector3 centre)
-    {
-        if (part.Baked)
-        {
-            if (centre != Vector3.Zero && part.Shape is PointCloudShape cloud)
-            {
-                cloud.Shift = (-centre).ToJitter();
-            }
-
-            return part.Shape;
-        }
-
-        var translation = part.Translation - centre;
-        if (translation == Vector3.Zero && part.Rotation == Quaternion.Identity)
-        {
-            return part.Shape;
-        }
-
-        var jTranslation = translation.ToJitter();
-        var matrix = part.Rotation.ToJitterMatrix();
-        return new TransformedShape(part.Shape, jTranslation, matrix);
-    }
-
-    private void CaptureAnchors(PhysicsBody body)
-    {
-        anchorScratch.Clear();
-        var jitter = body.Jitter!;
-        var rotation = jitter.Orientation.ToNumerics();
-        var origin = jitter.Position.ToNumerics() - Vector3.Transform(body.LocalCenterOfMass, rotation);
-        var inverse = Quaternion.Inverse(rotation);
-        foreach (var joint in joints)
-        {
-            if (joint.Involves(body) && joint.IsValid)
-            {
-                var anchor = joint.AnchorOn(body).ToNumerics();
-                anchorScratch.Add((joint, Vector3.Transform(anchor - origin, inverse)));
-            }
-        }
-    }
-
-    private void RestoreAnchors(PhysicsBody body, Vector3 position, Quaternion rotation)
-    {
-        foreach (var (joint, local) in anchorScratch)
-        {
-            joint.SetAnchorOn(body, (position + Vector3.Transform(local, rotation)).ToJitter());
-        }
-
-        anchorScratch.Clear();
+        joints.RestoreAnchors(body, position, rotation);
     }
 
     private void BuildStatic(Collider collider)
@@ -836,7 +736,7 @@ public sealed class PhysicsWorld : IDisposable
         collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
         foreach (var part in parts)
         {
-            var shape = Place(part, Vector3.Zero);
+            var shape = ShapeAssembly.Place(part, Vector3.Zero);
             jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
             collider.Shapes.Add(shape);
             colliderByShape[shape.ShapeId] = collider;
@@ -853,8 +753,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         joint.World = this;
-        jointOwners.Add(joint);
-        jointsDirty = true;
+        joints.AddOwner(joint);
     }
 
     internal void RemoveJoint(ConfigurableJoint joint)
@@ -864,143 +763,8 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        if (joint.Built is { } built)
-        {
-            DropJoint(built);
-            joint.Built = null;
-        }
-
-        jointOwners.Remove(joint);
+        joints.RemoveOwner(joint);
         joint.World = null;
-    }
-
-    private void RefreshJoints()
-    {
-        jointsDirty = false;
-        for (var i = 0; i < jointOwners.Count; i++)
-        {
-            switch (jointOwners[i])
-            {
-                case ArticulationLink link:
-                    RefreshLinkJoint(link);
-                    break;
-                case ConfigurableJoint joint:
-                    RefreshConfigurableJoint(joint);
-                    break;
-            }
-        }
-    }
-
-    private void RefreshLinkJoint(ArticulationLink link)
-    {
-        var parent = link.FindParentLink();
-        var built = link.ParentJoint;
-        if (built is not null && joints.Contains(built) && built.Body1 == parent)
-        {
-            return;
-        }
-
-        if (built is not null)
-        {
-            DropJoint(built);
-            link.ParentJoint = null;
-        }
-
-        if (parent is null)
-        {
-            return;
-        }
-
-        var transform = link.Transform;
-        var anchor = transform.TransformPoint(link.anchorPosition);
-        link.ParentJoint = MakeJoint(
-            parent,
-            link,
-            anchor,
-            anchor,
-            transform.TransformDirection(link.twistAxis),
-            link.swingLimitDegrees,
-            link.twistMinDegrees,
-            link.twistMaxDegrees,
-            0f,
-            collide: false);
-    }
-
-    private void RefreshConfigurableJoint(ConfigurableJoint joint)
-    {
-        var own = FindBody(joint.Node, null);
-        if (own is not null && own.Node != joint.Node)
-        {
-            own = null;
-        }
-
-        var connected = joint.connectedBody;
-        var ready = own is not null && (connected is null || (connected.World == this && connected != own));
-        var built = joint.Built;
-        if (built is not null && joints.Contains(built) && ready && built.Body1 == connected && built.Body2 == own)
-        {
-            return;
-        }
-
-        if (built is not null)
-        {
-            DropJoint(built);
-            joint.Built = null;
-        }
-
-        if (!ready)
-        {
-            return;
-        }
-
-        var transform = joint.Transform;
-        var anchor = transform.TransformPoint(joint.anchor);
-        var connectedAnchor = joint.autoConfigureConnectedAnchor
-            ? anchor
-            : connected is null ? joint.connectedAnchor : connected.Transform.TransformPoint(joint.connectedAnchor);
-        joint.Built = MakeJoint(
-            connected,
-            own!,
-            anchor,
-            connectedAnchor,
-            transform.TransformDirection(joint.axis),
-            joint.swingLimitDegrees,
-            joint.twistMinDegrees,
-            joint.twistMaxDegrees,
-            joint.driveMaximumTorque,
-            joint.enableCollision);
-    }
-
-    private JointConstraints? MakeJoint(
-        PhysicsBody? body1,
-        PhysicsBody body2,
-        Vector3 anchor,
-        Vector3 connectedAnchor,
-        Vector3 axis,
-        float swing,
-        float twistMin,
-        float twistMax,
-        float driveTorque,
-        bool collide)
-    {
-        if (!VectorMath.IsFinite(anchor) || !VectorMath.IsFinite(connectedAnchor) || !VectorMath.IsFinite(axis)
-            || float.IsNaN(swing) || float.IsNaN(twistMin) || float.IsNaN(twistMax) || float.IsNaN(driveTorque))
-        {
-            Log.Warning($"joint of \"{body2.Node.Name}\": its anchor, axis or limits are not finite; no joint made");
-            return null;
-        }
-
-        var joint = JointConstraints.Create(world, body1, body2, anchor, connectedAnchor, axis, swing, twistMin, twistMax, driveTorque, collide);
-        joints.Add(joint);
-        return joint;
-    }
-
-    private void DropJoint(JointConstraints joint)
-    {
-        if (joints.Remove(joint))
-        {
-            joint.Remove();
-        }
     }
 
     // ---- the step ----------------------------------------------------------------------------
@@ -1034,10 +798,7 @@ public sealed class PhysicsWorld : IDisposable
             SyncStaticPose(collider);
         }
 
-        if (jointsDirty)
-        {
-            RefreshJoints();
-        }
+        joints.Refresh();
     }
 
     private void RefreshStaleColliders()
@@ -1237,7 +998,7 @@ public sealed class PhysicsWorld : IDisposable
                         || !colliderByShape.TryGetValue(other.ShapeId, out var otherCollider)
                         || otherCollider == trigger
                         || otherCollider.Body is { IsAwake: true }
-                        || !MayTouch(this, trigger, otherCollider))
+                        || !MayTouch(trigger, otherCollider))
                     {
                         continue;
                     }
@@ -1251,70 +1012,6 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
         }
-    }
-
-    // ---- sweeps ------------------------------------------------------------------------------
-
-    private void BeginSweep(List<PhysicsHit> results, int layerMask, bool includeTriggers, Vector3 origin, Vector3 direction)
-    {
-        RefreshStaleColliders();
-
-        sweepResults = results;
-        sweepLayerMask = layerMask;
-        sweepTriggers = includeTriggers;
-        sweepOrigin = origin;
-        sweepDirection = direction;
-    }
-
-    private int EndSweep()
-    {
-        var results = sweepResults!;
-        sweepResults = null;
-        CollectionsMarshal.AsSpan(results).Sort(ByDistance);
-        return results.Count;
-    }
-
-    private bool AcceptForSweep(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape
-        && colliderByShape.TryGetValue(shape.ShapeId, out var collider)
-        && (sweepLayerMask & (1 << (collider.Node.Layer & 31))) != 0
-        && (sweepTriggers || !collider.isTrigger);
-
-    // Records every hit and rejects it, so the tree goes on to the next one.
-    private bool CollectSweepHit(DynamicTree.SweepCastResult result)
-    {
-        if (result.Entity is not RigidBodyShape shape || !colliderByShape.TryGetValue(shape.ShapeId, out var collider))
-        {
-            return false;
-        }
-
-        var results = sweepResults!;
-        PhysicsHit hit;
-        if (result.Lambda <= 0f)
-        {
-            hit = new PhysicsHit(collider, 0f, collider.ClosestPoint(sweepOrigin), -sweepDirection);
-        }
-        else
-        {
-            var normal = VectorMath.Normalize(-result.Normal.ToNumerics());
-            hit = new PhysicsHit(collider, result.Lambda, result.PointB.ToNumerics(), normal == Vector3.Zero ? -sweepDirection : normal);
-        }
-
-        for (var i = 0; i < results.Count; i++)
-        {
-            if (results[i].Collider == collider)
-            {
-                if (hit.Distance < results[i].Distance)
-                {
-                    results[i] = hit;
-                }
-
-                return false;
-            }
-        }
-
-        results.Add(hit);
-        return false;
     }
 
     private struct ProxySink : ISink<IDynamicTreeProxy>
