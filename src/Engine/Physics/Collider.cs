@@ -67,7 +67,7 @@ public abstract class Collider : Component
     {
         get
         {
-            World?.RefreshIfStale(this);
+            World?.Refresh(this);
             if (Shapes.Count == 0)
             {
                 return default;
@@ -96,7 +96,7 @@ public abstract class Collider : Component
             return false;
         }
 
-        World?.RefreshIfStale(this);
+        World?.Refresh(this);
         var jOrigin = origin.ToJitter();
         var jDirection = dir.ToJitter();
         var best = float.PositiveInfinity;
@@ -130,7 +130,7 @@ public abstract class Collider : Component
             return point;
         }
 
-        World?.RefreshIfStale(this);
+        World?.Refresh(this);
         var probe = SupportPrimitives.CreatePoint();
         var orientation = JQuaternion.Identity;
         var position = point.ToJitter();

@@ -14,7 +14,9 @@ namespace Whirlblade.Engine;
 /// </summary>
 /// <remarks>
 /// Damping values are per second: each step divides the velocity by (1 + damping × dt).
-/// Forces, torques and velocities that are not finite numbers are refused (logged once per body).
+/// Forces, torques, velocities, positions and masses that are not finite numbers are refused
+/// (logged once per body) and never reach the solver. The fields may be written directly; the world
+/// picks the new values up before the next step.
 /// </remarks>
 public abstract class PhysicsBody : Component
 {
@@ -176,7 +178,7 @@ public abstract class PhysicsBody : Component
     {
         get
         {
-            World?.RefreshColliders(this);
+            World?.Refresh(this);
             return Jitter is null ? Transform.Position : Jitter.Position.ToNumerics();
         }
     }
@@ -329,7 +331,7 @@ public abstract class PhysicsBody : Component
         }
 
         refusalLogged = true;
-        Log.Warning($"{GetType().Name} on \"{Node.Name}\": refused a {what} that is not a finite number (further ones are ignored silently)");
+        Log.Warning($"{GetType().Name} on \"{Node.Name}\": refused a {what} that is not a finite number or out of range (later ones are refused without a word)");
     }
 
     protected override void OnEnable() => PhysicsWorld.Current.AddBody(this);
@@ -373,27 +375,4 @@ public abstract class PhysicsBody : Component
         Jitter = null;
     }
 
-    internal static int DepthOf(Node node)
-    {
-        var depth = 0;
-        for (var n = node.Parent; n is not null; n = n.Parent)
-        {
-            depth++;
-        }
-
-        return depth;
-    }
-
-    internal static bool IsWithin(Node node, Node root)
-    {
-        for (var n = node; n is not null; n = n.Parent)
-        {
-            if (n == root)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }

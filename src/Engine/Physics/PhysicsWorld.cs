@@ -9,7 +9,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Whirlblade.Engine;
 
@@ -23,11 +22,11 @@ namespace Whirlblade.Engine;
 /// <remarks>
 /// A step is single-threaded and deterministic: the same scene stepped the same way gives the same
 /// poses, bit for bit. Before the step the world picks up nodes that were moved by hand (any body:
-/// the body is placed there, keeping its velocity), rebuilds mesh colliders whose mesh changed and
-/// makes pending joints; after it, it writes the bodies' poses to their nodes (parents first), caps
+/// the body is placed there, keeping its velocity), rebuilds colliders whose settings or mesh
+/// changed and makes pending joints; after it, it writes the bodies' poses to their nodes (parents first), caps
 /// angular speeds and sends the contact and trigger events.
 /// </remarks>
-public sealed class PhysicsWorld : IDisposable
+public sealed class PhysicsWorld
 {
     // The friction every body gets; the engine's own default lets figures skate.
     private const float DefaultFriction = 0.6f;
@@ -183,7 +182,7 @@ public sealed class PhysicsWorld : IDisposable
             return 0;
         }
 
-        RefreshStaleColliders();
+        CatchUp();
         sweeps.Begin(results, layerMask, includeTriggers, origin, dir);
         var position = origin.ToJitter();
         var jitterDirection = dir.ToJitter();
@@ -218,7 +217,7 @@ public sealed class PhysicsWorld : IDisposable
         var segment = point1 - point0;
         var halfLength = segment.Length() * 0.5f;
         var orientation = VectorMath.FromToRotation(Vector3.UnitY, segment).ToJitter();
-        RefreshStaleColliders();
+        CatchUp();
         sweeps.Begin(results, layerMask, includeTriggers, centre, dir);
         var position = centre.ToJitter();
         var jitterDirection = dir.ToJitter();
@@ -227,7 +226,8 @@ public sealed class PhysicsWorld : IDisposable
         return sweeps.End();
     }
 
-    public void Dispose()
+    /// <summary>Lets go of the engine's memory; every body, collider and joint is out of the world after it.</summary>
+    private void Dispose()
     {
         if (disposed)
         {
@@ -468,20 +468,39 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Rebuilds a body whose colliders changed since its shape was built.</summary>
-    internal void RefreshColliders(PhysicsBody body)
+    /// <summary>Before a body is read: its shape and pose catch up with its colliders and its node.</summary>
+    internal void Refresh(PhysicsBody body)
     {
         for (var i = 0; i < body.Colliders.Count; i++)
         {
             if (body.Colliders[i].IsStale)
             {
                 RebuildCollider(body.Colliders[i]);
-                return;
+                break;
             }
+        }
+
+        if (body.World == this)
+        {
+            SyncBodyPose(body, force: false);
         }
     }
 
-    internal void RefreshIfStale(Collider collider)
+    /// <summary>Before a collider is queried: its shape and pose catch up with its settings and its node.</summary>
+    internal void Refresh(Collider collider)
+    {
+        RefreshIfStale(collider);
+        if (collider.Body is { } body)
+        {
+            SyncBodyPose(body, force: false);
+        }
+        else if (collider.StaticBody is not null)
+        {
+            SyncStaticPose(collider);
+        }
+    }
+
+    private void RefreshIfStale(Collider collider)
     {
         if (collider.World != this)
         {
@@ -548,7 +567,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (var collider in colliders)
         {
-            if (!PhysicsBody.IsWithin(collider.Node, root))
+            if (!IsWithin(collider.Node, root))
             {
                 continue;
             }
@@ -782,23 +801,22 @@ public sealed class PhysicsWorld : IDisposable
             orderDirty = false;
             foreach (var body in bodies)
             {
-                body.Depth = PhysicsBody.DepthOf(body.Node);
+                body.Depth = DepthOf(body.Node);
             }
 
             CollectionsMarshal.AsSpan(bodies).Sort(ParentsFirst);
         }
 
-        foreach (var body in bodies)
-        {
-            SyncBodyPose(body, force: false);
-        }
-
-        foreach (var collider in staticColliders)
-        {
-            SyncStaticPose(collider);
-        }
+        SyncPoses();
 
         joints.Refresh();
+    }
+
+    /// <summary>Before a sweep: every shape and pose catches up with what was changed by hand.</summary>
+    private void CatchUp()
+    {
+        RefreshStaleColliders();
+        SyncPoses();
     }
 
     private void RefreshStaleColliders()
@@ -807,6 +825,19 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var collider in colliders)
         {
             RefreshIfStale(collider);
+        }
+    }
+
+    private void SyncPoses()
+    {
+        foreach (var body in bodies)
+        {
+            SyncBodyPose(body, force: false);
+        }
+
+        foreach (var collider in staticColliders)
+        {
+            SyncStaticPose(collider);
         }
     }
 
@@ -1012,6 +1043,30 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
         }
+    }
+
+    private static int DepthOf(Node node)
+    {
+        var depth = 0;
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    private static bool IsWithin(Node node, Node root)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private struct ProxySink : ISink<IDynamicTreeProxy>

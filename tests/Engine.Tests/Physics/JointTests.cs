@@ -93,8 +93,8 @@ public sealed class JointTests : IDisposable
                 : MathF.Abs(2f * MathF.Atan2(rotation.Y, rotation.W) * VectorMath.Rad2Deg);
         }
 
-        // The limit stops the motion once crossed, so it may be passed by up to one step's turn
-        // (at most 7°/60 s⁻¹ here) before it pushes back; pressed on, it holds at the bound.
+        // The limit acts once it is crossed, so it may be passed by up to one step's turn (at most
+        // 7 rad/s × 1/60 s, about 6.7°, here) before it pushes back; pressed on, it holds at the bound.
         var largest = 0f;
         for (var step = 0; step < 180; step++)
         {

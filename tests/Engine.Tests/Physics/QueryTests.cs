@@ -97,6 +97,25 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void QueriesSeeCollidersWhereTheirNodesWereMovedWithoutAStep()
+    {
+        var wall = PhysicsScene.Static<BoxCollider>(new Vector3(0f, 0f, 3f), "wall");
+        var crate = PhysicsScene.Box(new Vector3(5f, 0f, 0f), Vector3.One, name: "crate");
+        crate.UseGravity = false;
+        PhysicsScene.Run(1);
+
+        wall.Transform.Position = new Vector3(0f, 0f, 8f);
+        crate.Transform.Position = new Vector3(0f, 0f, 12f);
+
+        Assert.Equal(new[] { "wall", "crate" }, hits.Take(PhysicsScene.World.SweepSphere(Vector3.Zero, 0.25f, Vector3.UnitZ, 50f, hits)).Select(h => h.Collider.Node.Name));
+        Assert.Equal(7.5f - 0.25f, hits[0].Distance, 3);
+        Assert.Equal(11.5f - 0.25f, hits[1].Distance, 3);
+        crate.Transform.Position = new Vector3(0f, 0f, 20f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 19.5f), crate.GetComponent<Collider>()!.ClosestPoint(Vector3.Zero)) < 1e-3f);
+        Assert.Equal(new Vector3(0f, 0f, 20f), crate.WorldCenterOfMass);
+    }
+
+    [Fact]
     public void RayCastAgainstOneColliderIgnoresTheOthers()
     {
         var near = PhysicsScene.Static<BoxCollider>(new Vector3(0f, 0f, 3f), "near");
