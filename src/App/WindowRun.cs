@@ -1,4 +1,6 @@
+using System.Collections.Generic;
 using Whirlblade.Engine;
+using Whirlblade.Engine.Desktop;
 
 namespace Whirlblade.App;
 
@@ -7,7 +9,34 @@ public static class WindowRun
 {
     public static int Run(AppOptions options, string assetsRoot)
     {
-        Log.Error("the desktop window is not available in this build; run with --headless --frames N");
-        return 2;
+        var settings = EngineRuntime.Start(assetsRoot);
+        var explicitSize = options.Width is not null || options.Height is not null;
+        var width = options.Width ?? settings.windowWidth;
+        var height = options.Height ?? settings.windowHeight;
+        using var window = DesktopWindow.Open(width, height, explicitSize);
+        if (window is null)
+        {
+            return 1;
+        }
+
+        GameRandom.Seed(options.Seed ?? System.Environment.TickCount);
+        Preferences.Open(Device.DataPath);
+        using var host = new DesktopHost(window);
+        if (SceneStarter.Load(options) is null)
+        {
+            return 1;
+        }
+
+        host.Run(options.Frames, options.ScreenshotPath);
+
+        // Quitting tears the scenes down first, so components that save on the way out are heard.
+        foreach (var scene in new List<Scene>(SceneManager.LoadedScenes))
+        {
+            SceneManager.Unload(scene);
+        }
+
+        Preferences.Save();
+        Log.Info($"ran {host.FrameCount} frames of scene \"{options.Scene}\" in a window");
+        return 0;
     }
 }

@@ -76,6 +76,9 @@ public sealed class Mesh : Asset
     /// <summary>Changes with every edit of vertices, indices or layout.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Changes with every edit of the indices or sub-meshes, so a renderer can keep them while only vertices stream.</summary>
+    public int IndexVersion { get; private set; }
+
     public Bounds Bounds { get; set; }
 
     public IndexFormat IndexFormat => indexFormat;
@@ -120,6 +123,7 @@ public sealed class Mesh : Asset
         rawVertexData = Array.Empty<byte>();
         rawVertexCount = 0;
         subMeshes.Clear();
+        IndexChanged();
         Changed();
     }
 
@@ -231,6 +235,7 @@ public sealed class Mesh : Asset
             RecalculateBounds();
         }
 
+        IndexChanged();
         Changed();
     }
 
@@ -281,6 +286,7 @@ public sealed class Mesh : Asset
         indexFormat = format;
         indices = new int[indexCount];
         subMeshes.Clear();
+        IndexChanged();
         Changed();
     }
 
@@ -291,6 +297,7 @@ public sealed class Mesh : Asset
             indices[meshIndexStart + i] = data[i];
         }
 
+        IndexChanged();
         Changed();
     }
 
@@ -308,6 +315,7 @@ public sealed class Mesh : Asset
         }
 
         subMeshes[index] = descriptor;
+        IndexChanged();
         Changed();
     }
 
@@ -356,6 +364,8 @@ public sealed class Mesh : Asset
     }
 
     private void Changed() => Version++;
+
+    private void IndexChanged() => IndexVersion++;
 
     private static T[] ToArray<T>(IReadOnlyList<T> values)
     {

@@ -1,0 +1,114 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Raylib_cs;
+
+namespace Whirlblade.Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in the window: each frame it feeds the mouse (pointer −1) to the shared
+/// <see cref="FrameLoop"/>, then draws the scenes and presents. The engine must already be started
+/// (<see cref="EngineRuntime.Start"/>) so the shaders are found under the resource folder.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    public const int MouseId = -1;
+
+    private readonly DesktopWindow window;
+    private readonly FrameLoop loop = new();
+    private readonly List<PointerInput> pointers = new(1);
+    private readonly SceneRenderer renderer;
+
+    public DesktopHost(DesktopWindow window)
+    {
+        this.window = window;
+        renderer = new SceneRenderer(Assets.RootPath);
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, Escape is pressed or <paramref name="maxFrames"/>
+    /// frames have run (0: no limit). With a screenshot path the last frame is written there as PNG.
+    /// </summary>
+    public void Run(int maxFrames, string? screenshotPath)
+    {
+        while (!window.CloseRequested)
+        {
+            var last = maxFrames > 0 && FrameCount + 1 >= maxFrames;
+            RunFrame(last ? screenshotPath : null);
+            if (last)
+            {
+                return;
+            }
+        }
+
+        // Closed by the user: the frame on screen is gone with the swap, so draw it once more.
+        if (screenshotPath is not null)
+        {
+            Present(screenshotPath);
+        }
+    }
+
+    /// <summary>One frame: input, the engine's frame loop, drawing, presenting.</summary>
+    public void RunFrame(string? screenshotPath = null)
+    {
+        window.Update();
+        pointers.Clear();
+        pointers.Add(new PointerInput(MouseId, window.MousePosition, window.MouseDown));
+        loop.RunFrame(Raylib.GetFrameTime(), pointers);
+        FrameCount++;
+        Present(screenshotPath);
+    }
+
+    public void Dispose() => renderer.Dispose();
+
+    private void Present(string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        renderer.Render(window.DrawableWidth, window.DrawableHeight);
+        if (screenshotPath is not null)
+        {
+            WriteScreenshot(screenshotPath, window.DrawableWidth, window.DrawableHeight);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the back buffer (before it is presented) as a PNG.</summary>
+    private static void WriteScreenshot(string path, int width, int height)
+    {
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        if (pixels == null)
+        {
+            Log.Error("can't read the screen for the screenshot");
+            return;
+        }
+
+        // The window's alpha channel is meaningless; a screenshot is opaque.
+        for (var i = 3; i < width * height * 4; i += 4)
+        {
+            pixels[i] = 255;
+        }
+
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (Raylib.ExportImage(image, full))
+        {
+            Log.Info($"screenshot written to {full}");
+        }
+        else
+        {
+            Log.Error($"can't write the screenshot {full}");
+        }
+
+        Raylib.MemFree(pixels);
+    }
+}

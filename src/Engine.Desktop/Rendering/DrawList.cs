@@ -1,0 +1,39 @@
+using System;
+using System.Collections.Generic;
+
+namespace Whirlblade.Engine.Desktop;
+
+/// <summary>A growable array of draw items that is cleared, not reallocated, every frame.</summary>
+internal sealed class DrawList
+{
+    private static readonly IComparer<DrawItem> BackToFront = new FarthestFirst();
+    private DrawItem[] items = new DrawItem[64];
+
+    public int Count { get; private set; }
+
+    public ref DrawItem this[int index] => ref items[index];
+
+    public void Clear()
+    {
+        // Drop references so meshes and materials of destroyed nodes can be collected.
+        Array.Clear(items, 0, Count);
+        Count = 0;
+    }
+
+    public ref DrawItem Add()
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        return ref items[Count++];
+    }
+
+    public void SortBackToFront() => Array.Sort(items, 0, Count, BackToFront);
+
+    private sealed class FarthestFirst : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem x, DrawItem y) => y.Distance.CompareTo(x.Distance);
+    }
+}

@@ -1,0 +1,47 @@
+namespace Whirlblade.Engine.Desktop.Showcase;
+
+/// <summary>
+/// Chooses the render pipeline settings and render resolution when the scene starts, the way the
+/// game's quality control does at run time.
+/// </summary>
+public sealed class ShowcaseQuality : Component
+{
+    public int msaaSampleCount = 4;
+    public float renderScale = 1f;
+    public int shadowmapResolution = 2048;
+    public int shadowCascadeCount = 2;
+    public float shadowDistance = 40f;
+
+    /// <summary>Render resolution as a share of the window (1: the window's own size).</summary>
+    public float resolutionShare = 1f;
+
+    public RenderPipelineSettings? Settings { get; private set; }
+
+    protected override void Start()
+    {
+        Settings = new RenderPipelineSettings
+        {
+            Name = "Showcase",
+            msaaSampleCount = msaaSampleCount,
+            renderScale = renderScale,
+            mainLightShadowmapResolution = shadowmapResolution,
+            shadowCascadeCount = shadowCascadeCount,
+            shadowDistance = shadowDistance,
+        };
+        Graphics.RenderPipeline = Settings;
+        ApplyResolution(resolutionShare);
+    }
+
+    public void ApplyResolution(float share)
+    {
+        resolutionShare = share;
+        if (share >= 1f || share <= 0f)
+        {
+            Graphics.SetResolution(0, 0);
+        }
+        else
+        {
+            Graphics.SetResolution((int)(Device.ScreenWidth * share), (int)(Device.ScreenHeight * share));
+        }
+    }
+}
