@@ -1,28 +1,28 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
 using Raylib_cs;
 
 namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
-/// Runs the engine in the window: each frame it feeds the mouse (pointer −1) to the shared
-/// <see cref="FrameLoop"/>, then draws the scenes and presents. The engine must already be started
-/// (<see cref="EngineRuntime.Start"/>) so the shaders are found under the resource folder.
+/// Runs the engine in the window: each frame it feeds the mouse (pointer −1) and touches to the
+/// shared <see cref="FrameLoop"/>, then draws the scenes, the UI over them, and presents. The engine
+/// must already be started (<see cref="EngineRuntime.Start"/>) so shaders and the font are found
+/// under the resource folder.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
-    public const int MouseId = -1;
-
     private readonly DesktopWindow window;
     private readonly FrameLoop loop = new();
-    private readonly List<PointerInput> pointers = new(1);
+    private readonly DesktopPointerInput pointers = new();
     private readonly SceneRenderer renderer;
+    private readonly UiRenderer ui;
 
     public DesktopHost(DesktopWindow window)
     {
         this.window = window;
         renderer = new SceneRenderer(Assets.RootPath);
+        ui = UiRenderer.CreateDefault();
     }
 
     /// <summary>Frames run so far.</summary>
@@ -55,19 +55,24 @@ public sealed unsafe class DesktopHost : IDisposable
     public void RunFrame(string? screenshotPath = null)
     {
         window.Update();
-        pointers.Clear();
-        pointers.Add(new PointerInput(MouseId, window.MousePosition, window.MouseDown));
-        loop.RunFrame(Raylib.GetFrameTime(), pointers);
+        loop.RunFrame(Raylib.GetFrameTime(), pointers.Poll());
         FrameCount++;
         Present(screenshotPath);
     }
 
-    public void Dispose() => renderer.Dispose();
+    public void Dispose()
+    {
+        ui.Dispose();
+        renderer.Dispose();
+    }
 
     private void Present(string? screenshotPath)
     {
         Raylib.BeginDrawing();
         renderer.Render(window.DrawableWidth, window.DrawableHeight);
+        ui.Draw();
+        // raylib batches 2D drawing; it must reach the back buffer before the screenshot reads it.
+        Rlgl.DrawRenderBatchActive();
         if (screenshotPath is not null)
         {
             WriteScreenshot(screenshotPath, window.DrawableWidth, window.DrawableHeight);
@@ -99,7 +104,7 @@ public sealed unsafe class DesktopHost : IDisposable
             pixels[i] = 255;
         }
 
-        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (Raylib.ExportImage(image, full))
         {
             Log.Info($"screenshot written to {full}");

@@ -1,5 +1,4 @@
 using System;
-using System.Numerics;
 using Raylib_cs;
 
 namespace Whirlblade.Engine.Desktop;
@@ -80,22 +79,6 @@ public sealed class DesktopWindow : IDisposable
         UpdateDevice();
         UpdatePacing();
     }
-
-    /// <summary>The mouse in drawable pixels with the origin at the bottom-left, y up.</summary>
-    public Vector2 MousePosition
-    {
-        get
-        {
-            var mouse = Raylib.GetMousePosition();
-            var screenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            var screenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            var scaleX = (float)DrawableWidth / screenWidth;
-            var scaleY = (float)DrawableHeight / screenHeight;
-            return new Vector2(mouse.X * scaleX, DrawableHeight - mouse.Y * scaleY);
-        }
-    }
-
-    public bool MouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
     public void Dispose()
     {

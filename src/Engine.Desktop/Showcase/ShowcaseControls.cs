@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Whirlblade.Engine.Desktop.Showcase;
+namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
 /// Keys of the showcase: G toggles the grey look (saturation −100), M cycles anti-aliasing 1, 2, 4,

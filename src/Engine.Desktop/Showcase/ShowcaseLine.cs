@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 
-namespace Whirlblade.Engine.Desktop.Showcase;
+namespace Whirlblade.Engine.Desktop;
 
 /// <summary>Moves the points of the node's <see cref="LineRenderer"/> along a turning helix.</summary>
 public sealed class ShowcaseLine : Component

@@ -1,4 +1,4 @@
-namespace Whirlblade.Engine.Desktop.Showcase;
+namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
 /// Chooses the render pipeline settings and render resolution when the scene starts, the way the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Whirlblade.Engine.Desktop.Showcase;
+namespace Whirlblade.Engine.Desktop;
 
 /// <summary>Gives the node's <see cref="MeshFilter"/> a procedural box, sphere, cylinder or floor plane.</summary>
 public sealed class ShowcaseShape : Component

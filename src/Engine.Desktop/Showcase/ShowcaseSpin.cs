@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Whirlblade.Engine.Desktop.Showcase;
+namespace Whirlblade.Engine.Desktop;
 
 /// <summary>Turns the node steadily about its own axes, so its shadow moves over the floor.</summary>
 public sealed class ShowcaseSpin : Component

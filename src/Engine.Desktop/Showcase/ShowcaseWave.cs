@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 
-namespace Whirlblade.Engine.Desktop.Showcase;
+namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
 /// A dynamic mesh rewritten every frame: a square sheet with travelling ripples. The vertex and
