@@ -103,6 +103,7 @@ internal sealed unsafe class RenderTarget : IDisposable
         }
 
         Samples = granted;
+        Log.Info($"render target {width} x {height}, {granted} samples");
         Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
     }

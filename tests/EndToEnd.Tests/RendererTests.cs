@@ -1,0 +1,220 @@
+using System;
+using System.Numerics;
+using Xunit;
+using static Whirlblade.EndToEnd.Tests.SceneNodes;
+
+namespace Whirlblade.EndToEnd.Tests;
+
+/// <summary>
+/// The renderer as a player sees it: small scenes run in a real window, judged from screenshots.
+/// Expected pixel positions come from the pinhole model of the scene's camera.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests
+{
+    private const int Size = 400;
+
+    // Pixels per unit of lateral offset at distance 1 for a 60° vertical field of view: (h/2) / tan 30°.
+    private static readonly double PixelsPerUnit = Size / 2.0 / Math.Tan(Math.PI / 6);
+
+    private readonly DisplayServer display;
+    private readonly TestAssets assets;
+
+    public RendererTests(DisplayServer display, TestAssets assets)
+    {
+        this.display = display;
+        this.assets = assets;
+    }
+
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void CubesAtPlusXAndPlusYAppearRightAndUpAtAnyRenderResolution(float resolutionShare)
+    {
+        var scene = "Axes" + (resolutionShare < 1f ? "Half" : "Full");
+        assets.WriteScene(
+            scene,
+            Camera(Vector3.Zero, Vector3.Zero, 60f, "#3060A0"),
+            Quality(resolutionShare: resolutionShare),
+            Shape("Right", "Box", new Vector3(2f, 0f, 8f), Vector3.One, "UnlitRed"),
+            Shape("Up", "Box", new Vector3(0f, 2f, 8f), Vector3.One, "UnlitGreen"));
+
+        var run = GameApp.RunScene(display, assets, scene, 5, Size, Size);
+        var image = run.Screenshot!;
+
+        Assert.Equal((Size, Size), (image.Width, image.Height));
+        var red = PixelRegion.Find(image, p => p.R > 200 && p.G < 60 && p.B < 60);
+        var green = PixelRegion.Find(image, p => p.G > 200 && p.R < 60 && p.B < 60);
+        Assert.True(red.Count > 500, "the red cube is missing");
+        Assert.True(red.Left > Size / 2, $"the cube at +x reaches into the left half (from x = {red.Left})");
+        Assert.True(green.Bottom < Size / 2, $"the cube at +y reaches into the lower half (to y = {green.Bottom})");
+        // The red cube spans x 1.5 … 2.5 and z 7.5 … 8.5: its outline runs from the far left edge to the near right one.
+        AssertNear(red.Left, Size / 2 + 1.5 / 8.5 * PixelsPerUnit, "left edge of the +x cube");
+        AssertNear(red.Right, Size / 2 + 2.5 / 7.5 * PixelsPerUnit, "right edge of the +x cube");
+        AssertNear(red.Top, Size / 2 - 0.5 / 7.5 * PixelsPerUnit, "top edge of the +x cube");
+        AssertNear(green.Top, Size / 2 - 2.5 / 7.5 * PixelsPerUnit, "top edge of the +y cube");
+        AssertNear(green.Bottom, Size / 2 - 1.5 / 8.5 * PixelsPerUnit, "bottom edge of the +y cube");
+
+        // A smaller render target is stretched over the whole window: the background reaches every edge.
+        foreach (var (x, y) in new[] { (0, 0), (Size - 1, 0), (0, Size - 1), (Size - 1, Size - 1), (Size / 2, 0), (0, Size / 2) })
+        {
+            var (r, g, b) = image[x, y];
+            Assert.True(Math.Abs(r - 0x30) <= 3 && Math.Abs(g - 0x60) <= 3 && Math.Abs(b - 0xA0) <= 3, $"pixel ({x}, {y}) is ({r}, {g}, {b}), not the background");
+        }
+
+        var expected = (int)(Size * resolutionShare);
+        Assert.Contains($"render target {expected} x {expected}", run.Output);
+    }
+
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void RaisedBoxShadowsTheFloorWithoutAcneOrGap(int cascades)
+    {
+        var scene = "Shadow" + cascades;
+        // Camera straight down from 10 units (screen right = +x, screen up = +z); light falling along (0, -1, 1).
+        assets.WriteScene(
+            scene,
+            Camera(new Vector3(0f, 10f, 0f), new Vector3(90f, 0f, 0f)),
+            Light(new Vector3(45f, 0f, 0f)),
+            Quality(cascades: cascades, shadowDistance: 30f),
+            Shape("Floor", "Plane", Vector3.Zero, new Vector3(20f, 0f, 20f), "LitWhite", castShadows: false),
+            Shape("Raised", "Box", new Vector3(0f, 2f, 0f), Vector3.One, "LitRed"),
+            Shape("Resting", "Box", new Vector3(0f, 0.5f, -4f), Vector3.One, "LitRed"));
+
+        var image = GameApp.RunScene(display, assets, scene, 5, Size, Size).Screenshot!;
+
+        // The raised box (y 1.5 … 2.5) throws its shadow 1.5 … 2.5 units towards +z: z from 1 to 3.
+        var shadow = PixelRegion.Brightness(image, Column(0f), Row(2f));
+        var open = PixelRegion.Brightness(image, Column(-3f), Row(-2f));
+        Assert.True(shadow < 0.6 * open, $"floor under the raised box ({shadow:0}) is not darker than open floor ({open:0})");
+
+        // Acne shows as stripes on lit surfaces: open floor must be even.
+        Assert.True(PixelRegion.Spread(image, Column(-3f), Row(-2f), 20) <= 3, "open floor is unevenly lit (shadow acne)");
+        Assert.True(PixelRegion.Spread(image, Column(4f), Row(3f), 20) <= 3, "open floor is unevenly lit (shadow acne)");
+        Assert.True(PixelRegion.Spread(image, Column(0f), Row(2f), 12) <= 4, "the shadow is uneven inside");
+
+        // A box standing on the floor shadows the floor right at its foot (no detached shadow).
+        var foot = PixelRegion.Brightness(image, Column(0f), Row(-3.4f), 2);
+        Assert.True(foot < 0.6 * open, $"floor at the foot of the resting box ({foot:0}) is lit: the shadow is detached");
+    }
+
+    [WindowFact]
+    public void ParticlesAreRoundDiscsOfTheirRadius()
+    {
+        assets.WriteScene(
+            "Discs",
+            Camera(Vector3.Zero, Vector3.Zero),
+            Particles([new Vector3(-1f, 0f, 5f), new Vector3(1.5f, 0f, 10f)], 1f, "#FFFFFF"));
+
+        var image = GameApp.RunScene(display, assets, "Discs", 5, Size, Size).Screenshot!;
+
+        var split = Size / 2 + 8;
+        AssertDisc(PixelRegion.Find(image, p => p.R > 128, toX: split), -1f, 5f);
+        AssertDisc(PixelRegion.Find(image, p => p.R > 128, fromX: split), 1.5f, 10f);
+
+        static void AssertDisc(PixelRegion disc, float x, float depth)
+        {
+            var radius = PixelsPerUnit / depth;
+            Assert.InRange(disc.CenterX, Size / 2 + x * PixelsPerUnit / depth - 2, Size / 2 + x * PixelsPerUnit / depth + 2);
+            Assert.InRange(disc.CenterY, Size / 2 - 2, Size / 2 + 2);
+            Assert.InRange(disc.Width, 2 * radius - 3, 2 * radius + 3);
+            Assert.InRange(disc.Height, 2 * radius - 3, 2 * radius + 3);
+            // A disc fills π/4 of its box; the triangle it is drawn from would fill about half, a square all.
+            Assert.InRange(disc.Fill, Math.PI / 4 - 0.03, Math.PI / 4 + 0.03);
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(-100f)]
+    [InlineData(0f)]
+    public void SaturationMinus100TurnsTheImageGrey(float saturation)
+    {
+        var scene = saturation < 0 ? "Grey" : "Colour";
+        assets.WriteScene(
+            scene,
+            Camera(new Vector3(0f, 4f, -6f), new Vector3(30f, 0f, 0f), 60f, "#4080C0"),
+            Light(new Vector3(50f, -30f, 0f)),
+            Volume(saturation),
+            Shape("Floor", "Plane", Vector3.Zero, new Vector3(20f, 0f, 20f), "LitWhite", castShadows: false),
+            Shape("Red", "Box", new Vector3(-1.5f, 0.5f, 0f), Vector3.One, "LitRed"),
+            Shape("Blue", "Sphere", new Vector3(0f, 0.5f, 0f), Vector3.One, "LitBlue"),
+            Shape("Yellow", "Cylinder", new Vector3(1.5f, 0.5f, 0f), Vector3.One, "LitYellow"));
+
+        var image = GameApp.RunScene(display, assets, scene, 5, Size, Size).Screenshot!;
+
+        var widest = 0;
+        int darkest = 255, brightest = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image[x, y];
+                widest = Math.Max(widest, Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)));
+                darkest = Math.Min(darkest, r);
+                brightest = Math.Max(brightest, r);
+            }
+        }
+
+        if (saturation < 0)
+        {
+            Assert.True(widest <= 2, $"a pixel's channels differ by {widest} levels in the grey image");
+            Assert.True(brightest - darkest > 60, "the grey image is flat: the scene did not draw");
+        }
+        else
+        {
+            Assert.True(widest > 120, "the scene is not colourful to begin with");
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void MultisamplingBlendsEdgesOnlyWhenAskedFor(int samples)
+    {
+        var scene = "Edges" + samples;
+        assets.WriteScene(
+            scene,
+            Camera(Vector3.Zero, Vector3.Zero),
+            Quality(msaa: samples),
+            Shape("Tilted", "Box", new Vector3(0f, 0f, 4f), Vector3.One, "UnlitRed", euler: new Vector3(0f, 0f, 30f)));
+
+        var run = GameApp.RunScene(display, assets, scene, 5, Size, Size);
+
+        var levels = new bool[256];
+        var between = PixelRegion.Find(run.Screenshot!, p => p.R > 8 && p.R < 247 && p.G == 0 && p.B == 0);
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var (r, _, _) = run.Screenshot![x, y];
+                levels[r] = true;
+            }
+        }
+
+        var distinct = 0;
+        for (var i = 9; i < 247; i++)
+        {
+            distinct += levels[i] ? 1 : 0;
+        }
+
+        Assert.Contains($"{samples} samples", run.Output);
+        if (samples == 1)
+        {
+            Assert.Equal(0, between.Count);
+        }
+        else
+        {
+            // Four samples give coverage of 1/4, 2/4 and 3/4 along the edges.
+            Assert.True(between.Count > 100, $"only {between.Count} edge pixels are blended");
+            Assert.True(distinct >= 3, $"edges show {distinct} intermediate levels");
+        }
+    }
+
+    private static void AssertNear(int actual, double expected, string what) =>
+        Assert.True(Math.Abs(actual + 0.5 - expected) <= 2, $"{what} at {actual}, expected {expected:0.0}");
+
+    private static int Column(float worldX) => (int)Math.Round(Size / 2 + worldX / 10 * PixelsPerUnit);
+
+    private static int Row(float worldZ) => (int)Math.Round(Size / 2 - worldZ / 10 * PixelsPerUnit);
+}

@@ -1,0 +1,112 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Text;
+using Xunit;
+
+namespace Whirlblade.EndToEnd.Tests;
+
+/// <summary>Starts the real game executable in a window on the test display and collects what it left.</summary>
+public static class GameApp
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>The built game next to the test binaries (the project references the App).</summary>
+    public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Whirlblade.exe" : "Whirlblade");
+
+    /// <summary>Runs a scene for some frames at a window size and returns its exit code, output and last frame.</summary>
+    public static GameRun RunScene(DisplayServer display, TestAssets assets, string scene, int frames, int width, int height, string? assetsRoot = null)
+    {
+        var screenshot = Path.Combine(assets.Output, $"{scene}-{Guid.NewGuid():N}.png");
+        var run = Start(display, assets, [
+            "--assets", assetsRoot ?? assets.Root, "--scene", scene, "--frames", frames.ToString(), "--screenshot", screenshot,
+            "--width", width.ToString(), "--height", height.ToString(), "--seed", "1"]);
+        var result = run.Finish();
+        Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Output}");
+        Assert.True(File.Exists(screenshot), $"no screenshot was written:\n{result.Output}");
+        return result with { Screenshot = PngImage.Load(screenshot) };
+    }
+
+    /// <summary>Starts the game with the given arguments (plus its own data folder) without waiting for it.</summary>
+    public static RunningGame Start(DisplayServer display, TestAssets assets, IReadOnlyList<string> arguments)
+    {
+        Assert.True(display.Failure is null, "window tests need a display: " + display.Failure);
+        var dataDirectory = Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo(ExecutablePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dataDirectory);
+        start.Environment["DISPLAY"] = display.Display;
+        return new RunningGame(Process.Start(start)!, dataDirectory);
+    }
+
+    public sealed class RunningGame
+    {
+        private readonly Process process;
+        private readonly StringBuilder output = new();
+
+        public RunningGame(Process process, string dataDirectory)
+        {
+            this.process = process;
+            DataDirectory = dataDirectory;
+            process.OutputDataReceived += (_, e) => Append(e.Data);
+            process.ErrorDataReceived += (_, e) => Append(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string DataDirectory { get; }
+
+        public int ProcessId => process.Id;
+
+        /// <summary>Waits for the game to end by itself (killing it after the time limit) and returns what it did.</summary>
+        public GameRun Finish()
+        {
+            if (!process.WaitForExit(Timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Assert.Fail($"the game did not end within {Timeout.TotalSeconds} s:\n{Output}");
+            }
+
+            process.WaitForExit();
+            var result = new GameRun(process.ExitCode, Output, null, DataDirectory);
+            process.Dispose();
+            return result;
+        }
+
+        private string Output
+        {
+            get
+            {
+                lock (output)
+                {
+                    return output.ToString();
+                }
+            }
+        }
+
+        private void Append(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+
+namespace Whirlblade.EndToEnd.Tests;
+
+/// <summary>Scene-file node objects for the test scenes, written out by the tests themselves.</summary>
+public static class SceneNodes
+{
+    public static string Camera(Vector3 position, Vector3 euler, float fieldOfView = 60f, string background = "#000000") =>
+        $$"""{ "name": "Camera", "position": {{V(position)}}, "rotation": {{V(euler)}}, "components": [ { "type": "Camera", "fieldOfView": {{F(fieldOfView)}}, "backgroundColor": "{{background}}" } ] }""";
+
+    public static string Light(Vector3 euler, string shadows = "Soft", float strength = 1f) =>
+        $$"""{ "name": "Light", "rotation": {{V(euler)}}, "components": [ { "type": "Light", "intensity": 1, "shadows": "{{shadows}}", "shadowStrength": {{F(strength)}} } ] }""";
+
+    public static string Quality(int msaa = 1, float resolutionShare = 1f, int cascades = 1, float shadowDistance = 30f) =>
+        $$"""{ "name": "Quality", "components": [ { "type": "ShowcaseQuality", "msaaSampleCount": {{msaa}}, "resolutionShare": {{F(resolutionShare)}}, "shadowCascadeCount": {{cascades}}, "shadowDistance": {{F(shadowDistance)}}, "shadowmapResolution": 2048 } ] }""";
+
+    public static string Volume(float saturation) =>
+        $$"""{ "name": "Volume", "components": [ { "type": "Volume", "colorAdjustments": { "active": true, "saturation": {{F(saturation)}} } } ] }""";
+
+    public static string Shape(string name, string shape, Vector3 position, Vector3 size, string material, bool castShadows = true, Vector3 euler = default) =>
+        $$"""
+        { "name": "{{name}}", "position": {{V(position)}}, "rotation": {{V(euler)}}, "components": [
+          { "type": "MeshFilter" },
+          { "type": "MeshRenderer", "materials": ["Materials/{{material}}"], "castShadows": {{(castShadows ? "true" : "false")}} },
+          { "type": "ShowcaseShape", "shape": "{{shape}}", "size": {{V(size)}}, "segments": 32 } ] }
+        """;
+
+    public static string Particles(IEnumerable<Vector3> positions, float radius, string color)
+    {
+        var list = new List<string>();
+        foreach (var p in positions)
+        {
+            list.Add(V(p));
+        }
+
+        return $$"""
+        { "name": "Particles", "components": [
+          { "type": "MeshFilter" },
+          { "type": "MeshRenderer", "materials": ["Materials/Disc"], "castShadows": false },
+          { "type": "ShowcaseParticles", "radius": {{F(radius)}}, "startColor": "{{color}}", "fixedPositions": [{{string.Join(", ", list)}}] } ] }
+        """;
+    }
+
+    private static string V(Vector3 v) => $$"""{ "x": {{F(v.X)}}, "y": {{F(v.Y)}}, "z": {{F(v.Z)}} }""";
+
+    private static string F(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+}
