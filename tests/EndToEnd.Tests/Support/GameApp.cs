@@ -69,6 +69,38 @@ public static class GameApp
 
         public int ProcessId => process.Id;
 
+        /// <summary>Waits until the game has printed a line containing the text; false if it did not in time.</summary>
+        public bool WaitForOutput(string text, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            lock (output)
+            {
+                // Woken by every line the game prints (see Append), so this never polls.
+                while (!output.ToString().Contains(text, StringComparison.Ordinal))
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || process.HasExited && !output.ToString().Contains(text, StringComparison.Ordinal))
+                    {
+                        return false;
+                    }
+
+                    System.Threading.Monitor.Wait(output, left);
+                }
+
+                return true;
+            }
+        }
+
+        /// <summary>Ends the game at once (after a failed step of a test).</summary>
+        public void Kill()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+
         /// <summary>Waits for the game to end by itself (killing it after the time limit) and returns what it did.</summary>
         public GameRun Finish()
         {
@@ -85,7 +117,7 @@ public static class GameApp
             return result;
         }
 
-        private string Output
+        public string Output
         {
             get
             {
@@ -106,6 +138,7 @@ public static class GameApp
             lock (output)
             {
                 output.AppendLine(line);
+                System.Threading.Monitor.PulseAll(output);
             }
         }
     }

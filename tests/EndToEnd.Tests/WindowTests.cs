@@ -1,0 +1,80 @@
+using System;
+using System.IO;
+using Xunit;
+
+namespace Whirlblade.EndToEnd.Tests;
+
+/// <summary>The showcase in its window: it draws, answers the mouse in bottom-left pixels, and quits cleanly.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly DisplayServer display;
+    private readonly TestAssets assets;
+
+    public WindowTests(DisplayServer display, TestAssets assets)
+    {
+        this.display = display;
+        this.assets = assets;
+    }
+
+    [WindowFact]
+    public void ShowcaseRunsItsFramesAndDrawsAScene()
+    {
+        var run = GameApp.RunScene(display, assets, "Showcase", 30, 540, 960, TestAssets.RepositoryAssets);
+        var image = run.Screenshot!;
+
+        Assert.DoesNotContain("[error]", run.Output);
+        Assert.Contains("ran 30 frames of scene \"Showcase\"", run.Output);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var colours = new System.Collections.Generic.HashSet<int>();
+        for (var y = 0; y < image.Height; y += 4)
+        {
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b) = image[x, y];
+                colours.Add((r << 16) | (g << 8) | b);
+            }
+        }
+
+        Assert.True(colours.Count > 500, $"the showcase shows only {colours.Count} colours");
+    }
+
+    [WindowFact(needsInput: true)]
+    public void MouseClicksArriveInBottomLeftPixelsAndEscapeQuitsAndSaves()
+    {
+        const int width = 540;
+        const int height = 960;
+        var game = GameApp.Start(display, assets, [
+            "--assets", TestAssets.RepositoryAssets, "--scene", "Showcase", "--width", width.ToString(), "--height", height.ToString()]);
+        GameRun run;
+        try
+        {
+            var window = Xdotool.Run(display, "search", "--sync", "--name", "^Whirlblade$");
+            window = window.Split('\n')[0];
+            Assert.True(game.WaitForOutput("render target", Patience), "the showcase never drew a frame:\n" + game.Output);
+
+            // 100 pixels from the left and 200 from the top of the window is (100, 959 - 200) from the bottom-left.
+            Xdotool.Run(display, "mousemove", "--window", window, "100", "200");
+            Xdotool.Run(display, "mousedown", "1");
+            Assert.True(game.WaitForOutput("pointer -1 down at (100, 759)", Patience), "the press was not seen at (100, 759):\n" + game.Output);
+            Xdotool.Run(display, "mouseup", "1");
+            Assert.True(game.WaitForOutput("pointer -1 up at (100, 759)", Patience), "the release was not seen:\n" + game.Output);
+
+            Xdotool.Run(display, "windowfocus", "--sync", window);
+            Xdotool.Run(display, "key", "Escape");
+            run = game.Finish();
+        }
+        catch
+        {
+            game.Kill();
+            throw;
+        }
+
+        Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("in a window", run.Output);
+        var preferences = File.ReadAllText(Path.Combine(run.DataDirectory, "preferences.json"));
+        Assert.Contains("Showcase.visits", preferences);
+    }
+}
