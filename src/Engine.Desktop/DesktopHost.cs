@@ -17,6 +17,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopPointerInput pointers = new();
     private readonly SceneRenderer renderer;
     private readonly UiRenderer ui;
+    private bool reportedAllocation;
 
     public DesktopHost(DesktopWindow window)
     {
@@ -69,7 +70,17 @@ public sealed unsafe class DesktopHost : IDisposable
     private void Present(string? screenshotPath)
     {
         Raylib.BeginDrawing();
+        var growth = RendererGrowth.Count;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         renderer.Render(window.DrawableWidth, window.DrawableHeight);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (allocated > 0 && growth == RendererGrowth.Count && !reportedAllocation)
+        {
+            // Drawing must not feed the garbage collector frame after frame; say so once.
+            reportedAllocation = true;
+            Log.Warning($"drawing frame {FrameCount} allocated {allocated} bytes");
+        }
+
         ui.Draw();
         // raylib batches 2D drawing; it must reach the back buffer before the screenshot reads it.
         Rlgl.DrawRenderBatchActive();

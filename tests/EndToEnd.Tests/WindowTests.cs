@@ -26,6 +26,8 @@ public sealed class WindowTests
         var image = run.Screenshot!;
 
         Assert.DoesNotContain("[error]", run.Output);
+        // The host reports a frame whose drawing allocated on the managed heap.
+        Assert.DoesNotContain("drawing frame", run.Output);
         Assert.Contains("ran 30 frames of scene \"Showcase\"", run.Output);
         Assert.Equal((540, 960), (image.Width, image.Height));
         var colours = new System.Collections.Generic.HashSet<int>();

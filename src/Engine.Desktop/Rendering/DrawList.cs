@@ -24,6 +24,7 @@ internal sealed class DrawList
     {
         if (Count == items.Length)
         {
+            RendererGrowth.Note();
             Array.Resize(ref items, items.Length * 2);
         }
 

@@ -24,6 +24,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public GpuMesh()
     {
+        RendererGrowth.Note();
         vertexArray = Gl.GenVertexArray();
         vertexBuffer = Gl.GenBuffer();
         indexBuffer = Gl.GenBuffer();
@@ -132,6 +133,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var size = count * StandardStride;
         if (staging.Length < size)
         {
+            RendererGrowth.Note();
             staging = new byte[Math.Max(size, staging.Length * 2)];
         }
 

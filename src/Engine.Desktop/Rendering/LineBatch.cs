@@ -41,6 +41,7 @@ internal sealed unsafe class LineBatch : IDisposable
 
         if (count + 2 * n > vertices.Length)
         {
+            RendererGrowth.Note();
             Array.Resize(ref vertices, Math.Max(count + 2 * n, vertices.Length * 2));
         }
 
@@ -55,6 +56,11 @@ internal sealed unsafe class LineBatch : IDisposable
             var color = (Color32)Color.Lerp(line.startColor, line.endColor, t);
             vertices[count++] = new Vertex(points[i], new Vector2(t, 0f), new Vector4(direction, halfWidth), color);
             vertices[count++] = new Vertex(points[i], new Vector2(t, 1f), new Vector4(direction, -halfWidth), color);
+        }
+
+        if (ranges.Count == ranges.Capacity)
+        {
+            RendererGrowth.Note();
         }
 
         ranges.Add(new Range(line, first, count - first));

@@ -35,6 +35,7 @@ internal sealed unsafe class RenderTarget : IDisposable
             return;
         }
 
+        RendererGrowth.Note();
         Release();
         Width = width;
         Height = height;

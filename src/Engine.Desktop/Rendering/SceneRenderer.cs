@@ -167,13 +167,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             switch (component)
             {
                 case MeshRenderer renderer:
-                    renderers.Add(renderer);
+                    Add(renderers, renderer);
                     break;
                 case Camera camera:
-                    cameras.Add(camera);
+                    Add(cameras, camera);
                     break;
                 case LineRenderer line:
-                    lineRenderers.Add(line);
+                    Add(lineRenderers, line);
                     break;
                 case Light found when light is null && found.intensity > 0f:
                     light = found;
@@ -192,6 +192,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Visit(children[i]);
         }
+    }
+
+    private static void Add<T>(List<T> list, T item)
+    {
+        if (list.Count == list.Capacity)
+        {
+            RendererGrowth.Note();
+        }
+
+        list.Add(item);
     }
 
     private void RenderCamera(Camera camera, RenderPipelineSettings settings, bool clearColor)
@@ -615,7 +625,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (mesh.IsReleased || frame - gpu.LastUsedFrame > EvictAfterFrames)
             {
-                evicted.Add(mesh);
+                Add(evicted, mesh);
             }
         }
 

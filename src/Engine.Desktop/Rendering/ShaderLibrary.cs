@@ -33,6 +33,7 @@ internal sealed class ShaderLibrary
             return cached;
         }
 
+        RendererGrowth.Note();
         var program = Compile(name);
         programs.Add(name, program);
         return program;

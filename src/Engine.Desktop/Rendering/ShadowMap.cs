@@ -52,6 +52,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             return;
         }
 
+        RendererGrowth.Note();
         Release();
         resolution = mapResolution;
         cascadeCount = cascades;

@@ -42,6 +42,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
         if (!entries.TryGetValue(texture, out var entry))
         {
+            RendererGrowth.Note();
             entry = Load(texture);
             entries.Add(texture, entry);
         }
