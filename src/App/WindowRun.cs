@@ -19,24 +19,34 @@ public static class WindowRun
             return 1;
         }
 
-        GameRandom.Seed(options.Seed ?? System.Environment.TickCount);
-        Preferences.Open(Device.DataPath);
-        using var host = new DesktopHost(window);
-        if (SceneStarter.Load(options) is null)
+        using var audio = new RaylibAudioBackend();
+        AudioOutput.SetBackend(audio);
+        try
         {
-            return 1;
+            GameRandom.Seed(options.Seed ?? System.Environment.TickCount);
+            Preferences.Open(Device.DataPath);
+            using var host = new DesktopHost(window);
+            if (SceneStarter.Load(options) is null)
+            {
+                return 1;
+            }
+
+            host.Run(options.Frames, options.ScreenshotPath);
+
+            // Quitting tears the scenes down first, so components that save on the way out are heard.
+            foreach (var scene in new List<Scene>(SceneManager.LoadedScenes))
+            {
+                SceneManager.Unload(scene);
+            }
+
+            Preferences.Save();
+            Log.Info($"ran {host.FrameCount} frames of scene \"{options.Scene}\" in a window");
+            return 0;
         }
-
-        host.Run(options.Frames, options.ScreenshotPath);
-
-        // Quitting tears the scenes down first, so components that save on the way out are heard.
-        foreach (var scene in new List<Scene>(SceneManager.LoadedScenes))
+        finally
         {
-            SceneManager.Unload(scene);
+            // Nothing may reach raylib's audio once its device is closed.
+            AudioOutput.SetBackend(new HeadlessAudioBackend());
         }
-
-        Preferences.Save();
-        Log.Info($"ran {host.FrameCount} frames of scene \"{options.Scene}\" in a window");
-        return 0;
     }
 }
