@@ -211,6 +211,89 @@ public sealed class RendererTests
         }
     }
 
+    [WindowFact]
+    public void LinesAreStripsOfTheirWidthFacingTheCamera()
+    {
+        // One line across the view and one running straight away from the camera: both show their width.
+        assets.WriteScene(
+            "Lines",
+            Camera(Vector3.Zero, Vector3.Zero),
+            Line(new Vector3(-2f, 1f, 6f), new Vector3(2f, 1f, 6f), 0.5f, "#FF0000"),
+            Line(new Vector3(-1f, -1f, 4f), new Vector3(-1f, -1f, 12f), 0.5f, "#00FF00"));
+
+        var image = GameApp.RunScene(display, assets, "Lines", 5, Size, Size).Screenshot!;
+
+        var across = PixelRegion.Find(image, p => p.R > 128 && p.G < 100);
+        AssertNear(across.Left, Size / 2 - 2 / 6.0 * PixelsPerUnit, "left end of the line");
+        AssertNear(across.Right, Size / 2 + 2 / 6.0 * PixelsPerUnit, "right end of the line");
+        Assert.InRange(across.Height, 0.5 / 6 * PixelsPerUnit - 2, 0.5 / 6 * PixelsPerUnit + 2);
+        Assert.InRange(across.Fill, 0.95, 1.0);
+
+        // Seen end-on the strip turns to face the camera: roughly a trapezoid from 0.5 wide at distance 4
+        // to 0.5 wide at distance 12, along the line's 8 units as projected.
+        var away = PixelRegion.Find(image, p => p.G > 128 && p.R < 100);
+        var near = PixelsPerUnit / 4;
+        var far = PixelsPerUnit / 12;
+        var length = Math.Sqrt(2) * (near - far);
+        var area = length * 0.5 * (0.5 * near + 0.5 * far);
+        Assert.InRange(away.Count, 0.6 * area, 1.4 * area);
+    }
+
+    [WindowFact]
+    public void TextureTilingRepeatsTheTextureAcrossTheSurface()
+    {
+        // A plane filling the view from above, its 2 × 2 checker tiled 3 × 3: six squares along each axis.
+        assets.WriteScene(
+            "Tiling",
+            Camera(new Vector3(0f, 10f, 0f), new Vector3(90f, 0f, 0f)),
+            Shape("Tiles", "Plane", Vector3.Zero, new Vector3(6f, 0f, 6f), "Tiled", castShadows: false));
+
+        var image = GameApp.RunScene(display, assets, "Tiling", 5, Size, Size).Screenshot!;
+
+        var half = 3 / 10.0 * PixelsPerUnit;
+        var (left, right) = ((int)(Size / 2 - half) + 3, (int)(Size / 2 + half) - 3);
+        var flips = 0;
+        var previous = image[left, Size / 2 + 5].R > 128;
+        for (var x = left; x <= right; x++)
+        {
+            var white = image[x, Size / 2 + 5].R > 128;
+            flips += white != previous ? 1 : 0;
+            previous = white;
+        }
+
+        Assert.Equal(5, flips);
+    }
+
+    [WindowFact]
+    public void DynamicMeshIsRedrawnAsItChanges()
+    {
+        assets.WriteScene(
+            "Wave",
+            Camera(new Vector3(0f, 3f, -5f), new Vector3(30f, 0f, 0f)),
+            Light(new Vector3(50f, 30f, 0f), shadows: "None"),
+            Wave(Vector3.Zero, 4f),
+            Shape("Still", "Box", new Vector3(-2.2f, 1.8f, 3f), Vector3.One, "LitRed"));
+
+        var early = GameApp.RunScene(display, assets, "Wave", 3, Size, Size).Screenshot!;
+        var later = GameApp.RunScene(display, assets, "Wave", 45, Size, Size).Screenshot!;
+
+        var changed = 0;
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var (r1, g1, b1) = early[x, y];
+                var (r2, g2, b2) = later[x, y];
+                changed += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 30 ? 1 : 0;
+            }
+        }
+
+        Assert.True(changed > 2000, $"only {changed} pixels changed while the sheet rippled");
+        var box = PixelRegion.Find(early, p => p.R > 150 && p.G < 90);
+        var boxLater = PixelRegion.Find(later, p => p.R > 150 && p.G < 90);
+        Assert.Equal((box.Left, box.Top, box.Right, box.Bottom), (boxLater.Left, boxLater.Top, boxLater.Right, boxLater.Bottom));
+    }
+
     private static void AssertNear(int actual, double expected, string what) =>
         Assert.True(Math.Abs(actual + 0.5 - expected) <= 2, $"{what} at {actual}, expected {expected:0.0}");
 

@@ -34,6 +34,41 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Writes an opaque 8-bit RGB PNG whose pixels come from a function of column and row (from the top).</summary>
+    public static void WriteRgb(string path, int width, int height, Func<int, int, (byte R, byte G, byte B)> pixel)
+    {
+        using var raw = new MemoryStream();
+        for (var y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b) = pixel(x, y);
+                raw.WriteByte(r);
+                raw.WriteByte(g);
+                raw.WriteByte(b);
+            }
+        }
+
+        using var compressed = new MemoryStream();
+        using (var deflater = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            raw.Position = 0;
+            raw.CopyTo(deflater);
+        }
+
+        using var file = File.Create(path);
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 2;
+        WriteChunk(file, "IHDR", header);
+        WriteChunk(file, "IDAT", compressed.ToArray());
+        WriteChunk(file, "IEND", []);
+    }
+
     public static PngImage Load(string path)
     {
         var file = File.ReadAllBytes(path);
@@ -118,6 +153,37 @@ public sealed class PngImage
         }
 
         return rgba;
+    }
+
+    private static void WriteChunk(Stream stream, string type, byte[] data)
+    {
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        Span<byte> number = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
+        stream.Write(number);
+        stream.Write(typeBytes);
+        stream.Write(data);
+        var crc = Crc32(typeBytes, data);
+        BinaryPrimitives.WriteUInt32BigEndian(number, crc);
+        stream.Write(number);
+    }
+
+    private static uint Crc32(byte[] first, byte[] second)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var part in new[] { first, second })
+        {
+            foreach (var b in part)
+            {
+                crc ^= b;
+                for (var k = 0; k < 8; k++)
+                {
+                    crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+                }
+            }
+        }
+
+        return ~crc;
     }
 
     private static int Paeth(int a, int b, int c)

@@ -43,6 +43,17 @@ public static class SceneNodes
         """;
     }
 
+    public static string Line(Vector3 from, Vector3 to, float width, string color) =>
+        $$"""{ "name": "Line", "components": [ { "type": "LineRenderer", "points": [{{V(from)}}, {{V(to)}}], "startWidth": {{F(width)}}, "endWidth": {{F(width)}}, "startColor": "{{color}}", "endColor": "{{color}}" } ] }""";
+
+    public static string Wave(Vector3 position, float size) =>
+        $$"""
+        { "name": "Wave", "position": {{V(position)}}, "components": [
+          { "type": "MeshFilter" },
+          { "type": "MeshRenderer", "materials": ["Materials/LitWhite"], "castShadows": false },
+          { "type": "ShowcaseWave", "size": {{F(size)}}, "cells": 32, "amplitude": 0.3, "wavelength": 1.5, "speed": 1 } ] }
+        """;
+
     private static string V(Vector3 v) => $$"""{ "x": {{F(v.X)}}, "y": {{F(v.Y)}}, "z": {{F(v.Z)}} }""";
 
     private static string F(float value) => value.ToString("R", CultureInfo.InvariantCulture);

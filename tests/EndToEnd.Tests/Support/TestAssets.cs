@@ -25,6 +25,9 @@ public sealed class TestAssets : IDisposable
         WriteMaterial("LitRed", """{ "shader": "Lit", "color": "#E03020" }""");
         WriteMaterial("LitBlue", """{ "shader": "Lit", "color": "#2050E0" }""");
         WriteMaterial("LitYellow", """{ "shader": "Lit", "color": "#F0D020" }""");
+        // A 2 × 2 checker, black and white, tiled three times each way by the material.
+        PngImage.WriteRgb(Path.Combine(Root, "Materials", "Checker.png"), 64, 64, (x, y) => (x < 32) == (y < 32) ? ((byte)255, (byte)255, (byte)255) : ((byte)0, (byte)0, (byte)0));
+        WriteMaterial("Tiled", """{ "shader": "Unlit", "mainTexture": "Materials/Checker", "mainTextureScale": { "x": 3, "y": 3 } }""");
         WriteMaterial("Disc", """{ "shader": "Particle", "color": "#FFFFFF" }""");
         Output = Path.Combine(Root, "output");
         Directory.CreateDirectory(Output);
