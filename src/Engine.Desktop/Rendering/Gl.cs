@@ -14,6 +14,7 @@ internal static unsafe class Gl
     public const int Points = 0x0000;
     public const int Lines = 0x0001;
     public const int Triangles = 0x0004;
+    public const int TriangleStrip = 0x0005;
     public const int UnsignedByte = 0x1401;
     public const int UnsignedInt = 0x1405;
     public const int Float = 0x1406;

@@ -446,7 +446,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Gl.Uniform3f(program.CameraForward, cameraForward.X, cameraForward.Y, cameraForward.Z);
         Gl.Uniform1i(program.MainTexture, 0);
         Gl.Uniform1i(program.ShadowMap, ShadowMapUnit);
-        Gl.Uniform1f(program.ViewportHeight, cameraPixelHeight);
         // Keep discs at least about one rendered pixel wide, measured in the camera's pixels.
         Gl.Uniform1f(program.MinPixelRadius, 0.7f * cameraPixelHeight / Math.Max(1, target.Height));
 
@@ -528,14 +527,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             // SetMaterial may have bound a texture; the strip's vertex array stays bound.
             lines.Bind();
-            Gl.DrawArrays(TriangleStrip, range.First, range.Count);
+            Gl.DrawArrays(Gl.TriangleStrip, range.First, range.Count);
         }
 
         Gl.Disable(Gl.Blend);
         Gl.Enable(Gl.CullFace);
     }
-
-    private const int TriangleStrip = 0x0005;
 
     private void PostProcess(int windowWidth, int windowHeight)
     {

@@ -48,11 +48,9 @@ internal sealed class ShaderProgram
         ShadowCascades = Location("u_shadowCascades");
         ShadowTexel = Location("u_shadowTexel");
         ShadowNormalOffset = Location("u_shadowNormalOffset");
-        ShadowTile = Location("u_shadowTile");
         CameraForward = Location("u_cameraForward");
         ReceiveShadows = Location("u_receiveShadows");
         ScaleFactor = Location("u_scaleFactor");
-        ViewportHeight = Location("u_viewportHeight");
         MinPixelRadius = Location("u_minPixelRadius");
         Source = Location("u_source");
         Saturation = Location("u_saturation");
@@ -118,13 +116,9 @@ internal sealed class ShaderProgram
 
     public int ShadowNormalOffset { get; }
 
-    public int ShadowTile { get; }
-
     public int ReceiveShadows { get; }
 
     public int ScaleFactor { get; }
-
-    public int ViewportHeight { get; }
 
     public int MinPixelRadius { get; }
 
