@@ -73,7 +73,9 @@ public sealed class DesktopWindow : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
+            // Borderless at the monitor's own mode: no video mode switch, quick to enter and leave.
             Raylib.ToggleBorderlessWindowed();
+            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen on" : "fullscreen off");
         }
 
         UpdateDevice();

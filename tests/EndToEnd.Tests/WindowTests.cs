@@ -64,7 +64,17 @@ public sealed class WindowTests
             Xdotool.Run(display, "mouseup", "1");
             Assert.True(game.WaitForOutput("pointer -1 up at (100, 759)", Patience), "the release was not seen:\n" + game.Output);
 
+            // F11 fills the monitor and back; the render target follows the window's drawable size.
             Xdotool.Run(display, "windowfocus", "--sync", window);
+            Xdotool.Run(display, "keydown", "F11");
+            Assert.True(game.WaitForOutput("fullscreen on", Patience), "F11 did not go fullscreen:\n" + game.Output);
+            Xdotool.Run(display, "keyup", "F11");
+            var size = Xdotool.Run(display, "getdisplaygeometry").Replace(' ', 'x').Replace("x", " x ");
+            Assert.True(game.WaitForOutput("render target " + size, Patience), $"the image did not grow to the {size} screen:\n" + game.Output);
+            Xdotool.Run(display, "keydown", "F11");
+            Assert.True(game.WaitForOutput("fullscreen off", Patience), "F11 did not leave fullscreen:\n" + game.Output);
+            Xdotool.Run(display, "keyup", "F11");
+
             Xdotool.Run(display, "key", "Escape");
             run = game.Finish();
         }
