@@ -80,7 +80,10 @@ public sealed class RendererTests
             Quality(cascades: cascades, shadowDistance: 30f),
             Shape("Floor", "Plane", Vector3.Zero, new Vector3(20f, 0f, 20f), "LitWhite", castShadows: false),
             Shape("Raised", "Box", new Vector3(0f, 2f, 0f), Vector3.One, "LitRed"),
-            Shape("Resting", "Box", new Vector3(0f, 0.5f, -4f), Vector3.One, "LitRed"));
+            Shape("Resting", "Box", new Vector3(0f, 0.5f, -4f), Vector3.One, "LitRed"),
+            Shape("NoCaster", "Box", new Vector3(-3f, 2f, 0f), Vector3.One, "LitRed", castShadows: false),
+            Shape("Caster", "Box", new Vector3(3f, 2f, 0f), Vector3.One, "LitRed"),
+            Shape("NoReceiver", "Plane", new Vector3(3f, 0.01f, 2f), new Vector3(1.6f, 0f, 1.6f), "LitWhite", castShadows: false, receiveShadows: false));
 
         var image = GameApp.RunScene(display, assets, scene, 5, Size, Size).Screenshot!;
 
@@ -89,9 +92,13 @@ public sealed class RendererTests
         var open = PixelRegion.Brightness(image, Column(-3f), Row(-2f));
         Assert.True(shadow < 0.6 * open, $"floor under the raised box ({shadow:0}) is not darker than open floor ({open:0})");
 
+        // A box that casts no shadow leaves the floor lit, and so does a patch that receives none.
+        Assert.True(PixelRegion.Brightness(image, Column(-3f), Row(2f)) > 0.95 * open, "a box with castShadows off threw a shadow");
+        Assert.True(PixelRegion.Brightness(image, Column(3f), Row(2f)) > 0.95 * open, "a surface with receiveShadows off is shadowed");
+
         // Acne shows as stripes on lit surfaces: open floor must be even.
         Assert.True(PixelRegion.Spread(image, Column(-3f), Row(-2f), 20) <= 3, "open floor is unevenly lit (shadow acne)");
-        Assert.True(PixelRegion.Spread(image, Column(4f), Row(3f), 20) <= 3, "open floor is unevenly lit (shadow acne)");
+        Assert.True(PixelRegion.Spread(image, Column(-4f), Row(-4.5f), 20) <= 3, "open floor is unevenly lit (shadow acne)");
         Assert.True(PixelRegion.Spread(image, Column(0f), Row(2f), 12) <= 4, "the shadow is uneven inside");
 
         // A box standing on the floor shadows the floor right at its foot (no detached shadow).
