@@ -101,7 +101,8 @@ void main()
         vec3 toEye = normalize(u_cameraPosition - v_worldPosition);
         vec3 halfway = normalize(toLight + toEye);
         float power = exp2(10.0 * u_smoothness + 1.0);
-        float highlight = pow(max(dot(normal, halfway), 0.0), power) * u_smoothness;
+        // Rough surfaces spread a weak highlight, smooth ones keep a small bright one.
+        float highlight = pow(max(dot(normal, halfway), 0.0), power) * u_smoothness * u_smoothness;
         color += u_lightColor * highlight * shadow * step(0.0, diffuse);
     }
 

@@ -301,6 +301,26 @@ public sealed class RendererTests
         Assert.Equal((box.Left, box.Top, box.Right, box.Bottom), (boxLater.Left, boxLater.Top, boxLater.Right, boxLater.Bottom));
     }
 
+    [WindowFact]
+    public void FallingBodyLandsOnTheFloorAndIsDrawnThere()
+    {
+        // Camera 1 unit above the floor looking along +z; a box dropped from 3 units above (0, 0, 5).
+        assets.WriteScene(
+            "Falling",
+            Camera(new Vector3(0f, 1f, 0f), Vector3.Zero, 60f, "#3060A0"),
+            Light(new Vector3(50f, 20f, 0f)),
+            SolidFloor(40f),
+            FallingBox(new Vector3(0f, 0f, 5f), 3f, 1f, "LitRed"));
+
+        var image = GameApp.RunScene(display, assets, "Falling", 150, Size, Size).Screenshot!;
+
+        // Resting on the floor its lowest point is floor seen 4 … 6 units away; in the air it would be far higher,
+        // through the floor it would be gone.
+        var box = PixelRegion.Find(image, p => p.R > 120 && p.G < 80 && p.B < 80);
+        Assert.True(box.Count > 500, "the falling box is not in view");
+        Assert.InRange(box.Bottom, Size / 2 + PixelsPerUnit / 6.5, Size / 2 + PixelsPerUnit / 3.5);
+    }
+
     private static void AssertNear(int actual, double expected, string what) =>
         Assert.True(Math.Abs(actual + 0.5 - expected) <= 2, $"{what} at {actual}, expected {expected:0.0}");
 

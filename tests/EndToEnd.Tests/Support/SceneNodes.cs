@@ -54,6 +54,20 @@ public static class SceneNodes
           { "type": "ShowcaseWave", "size": {{F(size)}}, "cells": 32, "amplitude": 0.3, "wavelength": 1.5, "speed": 1 } ] }
         """;
 
+    /// <summary>A lit white floor at y = 0 that bodies land on.</summary>
+    public static string SolidFloor(float size) =>
+        $$"""
+        { "name": "Floor", "components": [
+          { "type": "MeshFilter" },
+          { "type": "MeshRenderer", "materials": ["Materials/LitWhite"], "castShadows": false },
+          { "type": "ShowcaseShape", "shape": "Plane", "size": { "x": {{F(size)}}, "y": 0, "z": {{F(size)}} } },
+          { "type": "BoxCollider", "center": { "x": 0, "y": -0.5, "z": 0 }, "size": { "x": {{F(size)}}, "y": 1, "z": {{F(size)}} } } ] }
+        """;
+
+    /// <summary>One box dropped from a height above a point, with the showcase's rain (which also steps the physics).</summary>
+    public static string FallingBox(Vector3 below, float height, float size, string material) =>
+        $$"""{ "name": "Rain", "position": {{V(below)}}, "components": [ { "type": "ShowcaseRain", "count": 1, "interval": 1000, "area": { "x": 0, "y": 0 }, "height": {{F(height)}}, "size": {{F(size)}}, "materials": ["Materials/{{material}}"] } ] }""";
+
     private static string V(Vector3 v) => $$"""{ "x": {{F(v.X)}}, "y": {{F(v.Y)}}, "z": {{F(v.Z)}} }""";
 
     private static string F(float value) => value.ToString("R", CultureInfo.InvariantCulture);
