@@ -12,6 +12,7 @@ public static class TypeRegistry
 {
     private static readonly Dictionary<(Type, string), Type?> Cache = new();
     private static readonly object Gate = new();
+    private static bool programAssembliesLoaded;
 
     /// <summary>The concrete type deriving from <paramref name="baseType"/> with that name, or null (unknown or ambiguous).</summary>
     public static Type? Find(string name, Type baseType)
@@ -23,6 +24,7 @@ public static class TypeRegistry
                 return cached;
             }
 
+            LoadProgramAssemblies();
             Type? found = null;
             var ambiguous = false;
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
@@ -57,6 +59,49 @@ public static class TypeRegistry
 
             Cache[(baseType, name)] = found;
             return found;
+        }
+    }
+
+    /// <summary>
+    /// Component types may live in assemblies nothing has touched yet (a headless run of a scene
+    /// whose components sit in the desktop layer), so the program's own assemblies, those shipped
+    /// beside it, are loaded before the first lookup.
+    /// </summary>
+    private static void LoadProgramAssemblies()
+    {
+        if (programAssembliesLoaded)
+        {
+            return;
+        }
+
+        programAssembliesLoaded = true;
+        var pending = new Stack<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (pending.Count > 0)
+        {
+            var assembly = pending.Pop();
+            if (assembly.IsDynamic || !seen.Add(assembly.GetName().Name ?? string.Empty))
+            {
+                continue;
+            }
+
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                var name = reference.Name ?? string.Empty;
+                if (seen.Contains(name) || !System.IO.File.Exists(System.IO.Path.Combine(AppContext.BaseDirectory, name + ".dll")))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    pending.Push(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is System.IO.IOException or BadImageFormatException)
+                {
+                    Log.Warning($"can't load assembly {name}: {e.Message}");
+                }
+            }
         }
     }
 
