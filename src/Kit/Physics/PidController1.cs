@@ -33,18 +33,5 @@ public class PidController1 : IPidController<float>
     public virtual void SetSettings(PidSettings settings) => this.settings = settings;
 
     /// <summary>One step towards the goal <paramref name="r"/> from the measured <paramref name="x"/>.</summary>
-    public float Update(float x, float r, float deltaTime)
-    {
-        var e = r - x;
-        var output = settings.kp * e + settings.ki * state.eSum;
-        state.eSum += (e + state.prevE) * 0.5f * deltaTime;
-        if (deltaTime > 0f && started)
-        {
-            output += settings.kd * (e - state.prevE) / deltaTime;
-        }
-
-        started = true;
-        state.prevE = e;
-        return output;
-    }
+    public float Update(float x, float r, float deltaTime) => PidStep.Advance(ref state, ref started, settings, r - x, deltaTime);
 }

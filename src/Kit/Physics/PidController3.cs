@@ -34,18 +34,5 @@ public class PidController3 : IPidController<Vector3>
     public virtual void SetSettings(PidSettings settings) => this.settings = settings;
 
     /// <summary>One step towards the goal <paramref name="r"/> from the measured <paramref name="x"/>.</summary>
-    public Vector3 Update(Vector3 x, Vector3 r, float deltaTime)
-    {
-        var e = r - x;
-        var output = settings.kp * e + settings.ki * state.eSum;
-        state.eSum += (e + state.prevE) * 0.5f * deltaTime;
-        if (deltaTime > 0f && started)
-        {
-            output += settings.kd * (e - state.prevE) / deltaTime;
-        }
-
-        started = true;
-        state.prevE = e;
-        return output;
-    }
+    public Vector3 Update(Vector3 x, Vector3 r, float deltaTime) => PidStep.Advance(ref state, ref started, settings, r - x, deltaTime);
 }

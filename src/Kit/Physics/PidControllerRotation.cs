@@ -52,21 +52,13 @@ public class PidControllerRotation : IPidController<Vector3>
     {
         var remaining = r * (localToNatural * Quaternion.Inverse(x));
         var e = Log(remaining) * updateRatio;
-
-        var output = settings.kp * e + settings.ki * state.eSum;
-        state.eSum += (e + state.prevE) * 0.5f * deltaTime;
-        if (deltaTime > 0f && started)
-        {
-            output += settings.kd * (e - state.prevE) / deltaTime;
-        }
-
-        started = true;
+        var previousError = state.prevE;
+        var output = PidStep.Advance(ref state, ref started, settings, e, deltaTime);
         if (PidDebug.D == 1)
         {
-            WriteDebugLine(output, e, x, r, remaining, deltaTime);
+            WriteDebugLine(output, e, previousError, x, r, remaining, deltaTime);
         }
 
-        state.prevE = e;
         return output;
     }
 
@@ -100,17 +92,18 @@ public class PidControllerRotation : IPidController<Vector3>
         return result;
     }
 
-    private void WriteDebugLine(Vector3 output, Vector3 e, Quaternion x, Quaternion r, Quaternion remaining, float deltaTime)
+    private void WriteDebugLine(Vector3 output, Vector3 e, Vector3 previousError, Quaternion x, Quaternion r, Quaternion remaining, float deltaTime)
     {
         // The integral and derivative shown are the terms as they stand after this step: the
-        // updated sum, and the raw difference quotient even where the step itself skipped it.
+        // updated sum, and the raw difference quotient from the error before it even where the
+        // step itself skipped it.
         var natural = x * Quaternion.Inverse(localToNatural);
         var line = "T:" + PidFormat.Vector(output, "F4")
-            + " E:" + PidFormat.Vector(state.prevE, "F4")
+            + " E:" + PidFormat.Vector(previousError, "F4")
             + " -> " + PidFormat.Vector(e, "F4")
             + "\n\tKP=" + PidFormat.Vector(settings.kp * e, "F4")
             + "\tKI=" + PidFormat.Vector(settings.ki * state.eSum, "F4")
-            + "\tKD=" + PidFormat.Vector(settings.kd * (e - state.prevE) / deltaTime, "F4")
+            + "\tKD=" + PidFormat.Vector(settings.kd * (e - previousError) / deltaTime, "F4")
             + "\n\tX=" + PidFormat.Quaternion(natural, "F4")
             + "\tR=" + PidFormat.Quaternion(r, "F4")
             + "\tDQ=" + PidFormat.Quaternion(remaining, "F4")
