@@ -202,7 +202,8 @@ internal sealed class ContactReporter
             collision.AddContact(point);
         }
 
-        Deliver(pair.A, begin);
+        var kind = begin ? Event.ContactBegin : Event.ContactStay;
+        Deliver(pair.A, pair.B, kind);
         if (!pair.A.IsJoined || !pair.B.IsJoined)
         {
             return;
@@ -214,64 +215,31 @@ internal sealed class ContactReporter
             collision.AddContact(new ContactPoint(point.Point, -point.Normal));
         }
 
-        Deliver(pair.B, begin);
+        Deliver(pair.B, pair.A, kind);
     }
 
-    private void Deliver(Collider collider, bool begin)
-    {
-        var body = collider.Body;
-        DeliverContact(collider.Node, begin);
-        if (body is not null && body.Node != collider.Node)
-        {
-            DeliverContact(body.Node, begin);
-        }
-    }
-
-    private void DeliverContact(Node node, bool begin)
-    {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var component = components[i];
-            if (!component.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (begin)
-                {
-                    (component as IContactBeginHandler)?.OnContactBegin(collision);
-                }
-                else
-                {
-                    (component as IContactStayHandler)?.OnContactStay(collision);
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
-
-    private static void DispatchTrigger(Collider receiver, Collider other, bool begin)
+    private void DispatchTrigger(Collider receiver, Collider other, bool begin)
     {
         if (!receiver.IsJoined || !other.IsJoined)
         {
             return;
         }
 
+        Deliver(receiver, other, begin ? Event.TriggerBegin : Event.TriggerStay);
+    }
+
+    /// <summary>Sends an event to the components of the receiver's node and, when different, of its body's node.</summary>
+    private void Deliver(Collider receiver, Collider other, Event kind)
+    {
         var body = receiver.Body;
-        DeliverTrigger(receiver.Node, other, begin);
+        DeliverTo(receiver.Node, other, kind);
         if (body is not null && body.Node != receiver.Node)
         {
-            DeliverTrigger(body.Node, other, begin);
+            DeliverTo(body.Node, other, kind);
         }
     }
 
-    private static void DeliverTrigger(Node node, Collider other, bool begin)
+    private void DeliverTo(Node node, Collider other, Event kind)
     {
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
@@ -284,13 +252,20 @@ internal sealed class ContactReporter
 
             try
             {
-                if (begin)
+                switch (kind)
                 {
-                    (component as ITriggerBeginHandler)?.OnTriggerBegin(other);
-                }
-                else
-                {
-                    (component as ITriggerStayHandler)?.OnTriggerStay(other);
+                    case Event.ContactBegin:
+                        (component as IContactBeginHandler)?.OnContactBegin(collision);
+                        break;
+                    case Event.ContactStay:
+                        (component as IContactStayHandler)?.OnContactStay(collision);
+                        break;
+                    case Event.TriggerBegin:
+                        (component as ITriggerBeginHandler)?.OnTriggerBegin(other);
+                        break;
+                    default:
+                        (component as ITriggerStayHandler)?.OnTriggerStay(other);
+                        break;
                 }
             }
             catch (Exception e)
@@ -298,6 +273,14 @@ internal sealed class ContactReporter
                 Log.Exception(e);
             }
         }
+    }
+
+    private enum Event
+    {
+        ContactBegin,
+        ContactStay,
+        TriggerBegin,
+        TriggerStay,
     }
 
     private sealed class ContactPair
