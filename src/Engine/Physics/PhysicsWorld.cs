@@ -175,18 +175,12 @@ public sealed class PhysicsWorld
         int layerMask = -1,
         bool includeTriggers = false)
     {
-        results.Clear();
-        var dir = VectorMath.Normalize(direction);
-        if (disposed || dir == Vector3.Zero || !VectorMath.IsFinite(origin) || !(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f))
+        if (!BeginSweep(results, VectorMath.IsFinite(origin), origin, radius, direction, maxDistance, layerMask, includeTriggers, out var sweepDirection))
         {
             return 0;
         }
 
-        CatchUp();
-        sweeps.Begin(results, layerMask, includeTriggers, origin, dir);
-        var position = origin.ToJitter();
-        var jitterDirection = dir.ToJitter();
-        world.DynamicTree.SweepCastSphere(radius, position, jitterDirection, maxDistance, sweeps.Accept, sweeps.Collect, out _, out _, out _, out _, out _);
+        world.DynamicTree.SweepCastSphere(radius, origin.ToJitter(), sweepDirection, maxDistance, sweeps.Accept, sweeps.Collect, out _, out _, out _, out _, out _);
         return sweeps.End();
     }
 
@@ -205,25 +199,50 @@ public sealed class PhysicsWorld
         int layerMask = -1,
         bool includeTriggers = false)
     {
-        results.Clear();
-        var dir = VectorMath.Normalize(direction);
-        if (disposed || dir == Vector3.Zero || !VectorMath.IsFinite(point0) || !VectorMath.IsFinite(point1)
-            || !(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f))
+        var centre = (point0 + point1) * 0.5f;
+        var finite = VectorMath.IsFinite(point0) && VectorMath.IsFinite(point1);
+        if (!BeginSweep(results, finite, centre, radius, direction, maxDistance, layerMask, includeTriggers, out var sweepDirection))
         {
             return 0;
         }
 
-        var centre = (point0 + point1) * 0.5f;
         var segment = point1 - point0;
         var halfLength = segment.Length() * 0.5f;
         var orientation = VectorMath.FromToRotation(Vector3.UnitY, segment).ToJitter();
-        CatchUp();
-        sweeps.Begin(results, layerMask, includeTriggers, centre, dir);
-        var position = centre.ToJitter();
-        var jitterDirection = dir.ToJitter();
         world.DynamicTree.SweepCastCapsule(
-            radius, halfLength, orientation, position, jitterDirection, maxDistance, sweeps.Accept, sweeps.Collect, out _, out _, out _, out _, out _);
+            radius, halfLength, orientation, centre.ToJitter(), sweepDirection, maxDistance, sweeps.Accept, sweeps.Collect, out _, out _, out _, out _, out _);
         return sweeps.End();
+    }
+
+    /// <summary>
+    /// What every sweep does before the engine's cast: clears the results, refuses a bad sweep (the
+    /// shape's points not finite, no direction, a radius that is not positive and finite, a negative
+    /// distance, a disposed world), brings shapes and poses up to date and starts collecting hits
+    /// around <paramref name="start"/>.
+    /// </summary>
+    private bool BeginSweep(
+        List<PhysicsHit> results,
+        bool finitePoints,
+        Vector3 start,
+        float radius,
+        Vector3 direction,
+        float maxDistance,
+        int layerMask,
+        bool includeTriggers,
+        out JVector sweepDirection)
+    {
+        results.Clear();
+        var dir = VectorMath.Normalize(direction);
+        if (disposed || dir == Vector3.Zero || !finitePoints || !(radius > 0f) || !float.IsFinite(radius) || !(maxDistance >= 0f))
+        {
+            sweepDirection = JVector.Zero;
+            return false;
+        }
+
+        CatchUp();
+        sweeps.Begin(results, layerMask, includeTriggers, start, dir);
+        sweepDirection = dir.ToJitter();
+        return true;
     }
 
     /// <summary>Lets go of the engine's memory; every body, collider and joint is out of the world after it.</summary>
