@@ -115,10 +115,7 @@ public sealed partial class Model
         v2.TrySetFirstEdge(e2);
         face.SetFirstEdge(e0);
 
-        var valid = face.Validate();
-        ConnectEdge(e0, valid);
-        ConnectEdge(e1, valid);
-        ConnectEdge(e2, valid);
+        CloseFace(face);
         return face;
     }
 
@@ -238,10 +235,7 @@ public sealed partial class Model
             LogDegenerateCopy(face, srcV0, srcV1, srcV2, null);
         }
 
-        var valid = face.Validate();
-        ConnectEdge(e0, valid);
-        ConnectEdge(e1, valid);
-        ConnectEdge(e2, valid);
+        CloseFace(face);
         return face;
     }
 
@@ -262,11 +256,7 @@ public sealed partial class Model
             LogDegenerateCopy(face, srcV0, srcV1, srcV2, srcV3);
         }
 
-        var valid = face.Validate();
-        ConnectEdge(e0, valid);
-        ConnectEdge(e1, valid);
-        ConnectEdge(e2, valid);
-        ConnectEdge(e3, valid);
+        CloseFace(face);
         return face;
     }
 
