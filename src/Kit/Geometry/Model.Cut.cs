@@ -156,42 +156,14 @@ public sealed partial class Model
         // From P0 to the first back corner N (eIn ends there), then on to the first front corner Q
         // (eOut ends there); corners on the plane are passed over. One trip round the ring at most.
         var steps = 0;
-        HalfEdge? edgeIn = null;
-        while (steps < count)
-        {
-            var next = edge.Next;
-            steps++;
-            if (CalcSignedDistance(next, plane, cutData) < -onPlaneTorrelance)
-            {
-                edgeIn = edge;
-                edge = next;
-                break;
-            }
-
-            edge = next;
-        }
-
+        var edgeIn = WalkToSide(ref edge, ref steps, count, front: false, plane, onPlaneTorrelance, cutData);
         if (edgeIn == null)
         {
             return;
         }
 
         var edgeN = edge;
-        HalfEdge? edgeOut = null;
-        while (steps < count)
-        {
-            var next = edge.Next;
-            steps++;
-            if (CalcSignedDistance(next, plane, cutData) > onPlaneTorrelance)
-            {
-                edgeOut = edge;
-                edge = next;
-                break;
-            }
-
-            edge = next;
-        }
-
+        var edgeOut = WalkToSide(ref edge, ref steps, count, front: true, plane, onPlaneTorrelance, cutData);
         if (edgeOut == null)
         {
             return;
@@ -235,6 +207,31 @@ public sealed partial class Model
         frontModel.CloseFace(frontFace);
         cutEdgeFront = frontFace.FirstEdge!.Prev;
         LogBadSplitFace(frontFace);
+    }
+
+    /// <summary>
+    /// Walks the ring on from <paramref name="edge"/> until the next corner lies beyond the tolerance
+    /// on the asked-for side, counting each step in <paramref name="steps"/> up to <paramref name="count"/>.
+    /// Returns the edge that ends at that corner (<paramref name="edge"/> then starts there), or none.
+    /// </summary>
+    private static HalfEdge? WalkToSide(ref HalfEdge edge, ref int steps, int count, bool front, Plane plane, float onPlaneTorrelance, CutData cutData)
+    {
+        while (steps < count)
+        {
+            var next = edge.Next;
+            steps++;
+            var distance = CalcSignedDistance(next, plane, cutData);
+            if (front ? distance > onPlaneTorrelance : distance < -onPlaneTorrelance)
+            {
+                var arriving = edge;
+                edge = next;
+                return arriving;
+            }
+
+            edge = next;
+        }
+
+        return null;
     }
 
     /// <summary>
