@@ -19,12 +19,12 @@ public sealed class VectorMathTests
         var b = Quaternion.Normalize(new Quaternion(-0.5f, 0.1f, 0.4f, 0.3f));
         var v = new Vector3(0.3f, -2f, 1.5f);
 
-        AssertClose(Hamilton(a, b), a * b);
+        VectorAssert.Close(Hamilton(a, b), a * b);
         // q·v·q* by hand equals Vector3.Transform.
         var p = Hamilton(Hamilton(a, new Quaternion(v, 0f)), Quaternion.Conjugate(a));
-        AssertClose(new Vector3(p.X, p.Y, p.Z), Vector3.Transform(v, a));
+        VectorAssert.Close(new Vector3(p.X, p.Y, p.Z), Vector3.Transform(v, a));
         // (a·b) applied to v is b first, then a.
-        AssertClose(Vector3.Transform(Vector3.Transform(v, b), a), Vector3.Transform(v, a * b));
+        VectorAssert.Close(Vector3.Transform(Vector3.Transform(v, b), a), Vector3.Transform(v, a * b));
     }
 
     [Theory]
@@ -39,14 +39,14 @@ public sealed class VectorMathTests
 
         var q = VectorMath.LookRotation(direction, VectorMath.Up);
 
-        AssertClose(direction, Vector3.Transform(VectorMath.Forward, q));
+        VectorAssert.Close(direction, Vector3.Transform(VectorMath.Forward, q));
         var up = Vector3.Transform(VectorMath.Up, q);
         Assert.True(MathF.Abs(Vector3.Dot(up, direction)) < 1e-4f);
         if (MathF.Abs(direction.Y) < 0.99f)
         {
             Assert.True(up.Y > 0f);
             // Left-handed: right = up × forward.
-            AssertClose(Vector3.Cross(up, direction), Vector3.Transform(VectorMath.Right, q));
+            VectorAssert.Close(Vector3.Cross(up, direction), Vector3.Transform(VectorMath.Right, q));
         }
     }
 
@@ -61,8 +61,8 @@ public sealed class VectorMathTests
     [Fact]
     public void EulerYawTurnsForwardTowardRight()
     {
-        AssertClose(new Vector3(1, 0, 0), Vector3.Transform(VectorMath.Forward, VectorMath.Euler(0, 90, 0)));
-        AssertClose(new Vector3(0, -1, 0), Vector3.Transform(VectorMath.Forward, VectorMath.Euler(90, 0, 0)));
+        VectorAssert.Close(new Vector3(1, 0, 0), Vector3.Transform(VectorMath.Forward, VectorMath.Euler(0, 90, 0)));
+        VectorAssert.Close(new Vector3(0, -1, 0), Vector3.Transform(VectorMath.Forward, VectorMath.Euler(90, 0, 0)));
     }
 
     [Fact]
@@ -90,10 +90,4 @@ public sealed class VectorMathTests
 
         Assert.All(first, v => Assert.InRange(v, 0f, 1f));
     }
-
-    private static void AssertClose(Quaternion expected, Quaternion actual) =>
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1f - 1e-5f, $"expected {expected}, got {actual}");
-
-    private static void AssertClose(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

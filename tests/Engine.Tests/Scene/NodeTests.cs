@@ -81,12 +81,12 @@ public sealed class NodeTests : System.IDisposable
         child.Transform.LocalPosition = new Vector3(0, 0, 1);
 
         // Yaw 90° turns +z onto +x; the parent's scale doubles the offset.
-        AssertClose(new Vector3(3, 2, 3), child.Transform.Position);
-        AssertClose(new Vector3(1, 0, 0), child.Transform.Forward);
+        VectorAssert.Close(new Vector3(3, 2, 3), child.Transform.Position);
+        VectorAssert.Close(new Vector3(1, 0, 0), child.Transform.Forward);
 
         child.SetParent(null, worldPositionStays: true);
-        AssertClose(new Vector3(3, 2, 3), child.Transform.Position);
-        AssertClose(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        VectorAssert.Close(new Vector3(3, 2, 3), child.Transform.Position);
+        VectorAssert.Close(new Vector3(2, 2, 2), child.Transform.LocalScale);
     }
 
     [Fact]
@@ -175,7 +175,4 @@ public sealed class NodeTests : System.IDisposable
 
         Assert.Equal(new[] { "n.OnEnable(0)", "n.Start", "n.FixedUpdate", "n.Update", "n.LateUpdate" }, CallbackRecorder.Calls);
     }
-
-    private static void AssertClose(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
