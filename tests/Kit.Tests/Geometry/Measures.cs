@@ -27,18 +27,7 @@ public static class Measures
     /// <summary>V − E + F with V the distinct positions, E the stored edges and F the faces.</summary>
     public static int EulerCharacteristic(Model model) => model.VertexPositions.Count - model.HalfEdges.Count + model.FaceCount;
 
-    public static List<Vector3> Corners(Face face)
-    {
-        var corners = new List<Vector3>();
-        var edge = face.FirstEdge;
-        for (var i = 0; i < face.EdgeCount && edge != null; i++)
-        {
-            corners.Add(edge.BeginPosition);
-            edge = edge.Next;
-        }
-
-        return corners;
-    }
+    public static List<Vector3> Corners(Face face) => CornerVertices(face).ConvertAll(static vertex => vertex.Position);
 
     public static List<Vertex> CornerVertices(Face face)
     {
