@@ -151,9 +151,9 @@ public sealed class PhysicsWorld
             }
         }
 
-        ApplyForces(deltaTime);
+        BodyVelocities.ApplyForces(bodies, gravity, deltaTime);
         world.Step(deltaTime, multiThread: false);
-        CapAngularVelocities();
+        BodyVelocities.CapAngularVelocities(bodies);
         WriteBack();
         reporter.CollectContacts(world);
         NoteUntestedTriggers();
@@ -933,69 +933,6 @@ public sealed class PhysicsWorld
         jitter.Position = position.ToJitter();
         collider.SyncedPosition = position;
         collider.SyncedRotation = rotation;
-    }
-
-    /// <summary>Forces given since the last step, and gravity, change the velocities the step starts from.</summary>
-    private void ApplyForces(float deltaTime)
-    {
-        var gravityStep = (gravity * deltaTime).ToJitter();
-        foreach (var body in bodies)
-        {
-            if (!body.IsDynamic)
-            {
-                body.PendingLinearAcceleration = Vector3.Zero;
-                body.PendingAngularAcceleration = Vector3.Zero;
-                body.VelocityBeforeStep = Vector3.Zero;
-                continue;
-            }
-
-            var jitter = body.Jitter!;
-            if (body.PendingLinearAcceleration != Vector3.Zero || body.PendingAngularAcceleration != Vector3.Zero)
-            {
-                jitter.Velocity = (jitter.Velocity.ToNumerics() + body.PendingLinearAcceleration * deltaTime).ToJitter();
-                jitter.AngularVelocity = (jitter.AngularVelocity.ToNumerics() + body.PendingAngularAcceleration * deltaTime).ToJitter();
-                body.PendingLinearAcceleration = Vector3.Zero;
-                body.PendingAngularAcceleration = Vector3.Zero;
-            }
-
-            body.AwakeBeforeStep = jitter.IsActive;
-            if (jitter.IsActive && body.UsesGravity)
-            {
-                ref var data = ref jitter.Data;
-                data.Velocity += gravityStep;
-            }
-
-            body.VelocityBeforeStep = jitter.Velocity.ToNumerics();
-        }
-    }
-
-    /// <summary>Caps angular speeds; a body that fell asleep in the step keeps no leftover velocity.</summary>
-    private void CapAngularVelocities()
-    {
-        foreach (var body in bodies)
-        {
-            if (!body.IsAwake)
-            {
-                if (body.AwakeBeforeStep && body.IsDynamic)
-                {
-                    // Setting the data directly does not wake the body again.
-                    ref var resting = ref body.Jitter!.Data;
-                    resting.Velocity = JVector.Zero;
-                    resting.AngularVelocity = JVector.Zero;
-                }
-
-                body.AwakeBeforeStep = false;
-                continue;
-            }
-
-            ref var data = ref body.Jitter!.Data;
-            var limit = body.maxAngularVelocity;
-            var squared = data.AngularVelocity.LengthSquared();
-            if (squared > limit * limit)
-            {
-                data.AngularVelocity *= limit / MathF.Sqrt(squared);
-            }
-        }
     }
 
     /// <summary>
