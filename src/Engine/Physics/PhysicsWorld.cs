@@ -154,7 +154,7 @@ public sealed class PhysicsWorld
         BodyVelocities.ApplyForces(bodies, gravity, deltaTime);
         world.Step(deltaTime, multiThread: false);
         BodyVelocities.CapAngularVelocities(bodies);
-        WriteBack();
+        PoseSync.ToNodes(bodies);
         reporter.CollectContacts(world);
         NoteUntestedTriggers();
         reporter.Dispatch();
@@ -370,7 +370,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Places the body where its node is now (its node was moved through the body).</summary>
-    internal void SyncFromNode(PhysicsBody body) => SyncBodyPose(body, force: true);
+    internal void SyncFromNode(PhysicsBody body) => PoseSync.FromNode(body, force: true);
 
     internal void ApplyMass(PhysicsBody body)
     {
@@ -501,7 +501,7 @@ public sealed class PhysicsWorld
 
         if (body.World == this)
         {
-            SyncBodyPose(body, force: false);
+            PoseSync.FromNode(body, force: false);
         }
     }
 
@@ -511,11 +511,11 @@ public sealed class PhysicsWorld
         RefreshIfStale(collider);
         if (collider.Body is { } body)
         {
-            SyncBodyPose(body, force: false);
+            PoseSync.FromNode(body, force: false);
         }
         else if (collider.StaticBody is not null)
         {
-            SyncStaticPose(collider);
+            PoseSync.FromNode(collider);
         }
     }
 
@@ -851,12 +851,12 @@ public sealed class PhysicsWorld
     {
         foreach (var body in bodies)
         {
-            SyncBodyPose(body, force: false);
+            PoseSync.FromNode(body, force: false);
         }
 
         foreach (var collider in staticColliders)
         {
-            SyncStaticPose(collider);
+            PoseSync.FromNode(collider);
         }
     }
 
@@ -876,86 +876,6 @@ public sealed class PhysicsWorld
         if (body.Motion != body.Jitter!.MotionType)
         {
             ApplyMotion(body);
-        }
-    }
-
-    /// <summary>Moves the engine body to its node when the node was moved since the world last placed it.</summary>
-    private void SyncBodyPose(PhysicsBody body, bool force)
-    {
-        var transform = body.Transform;
-        if (!force && !transform.HasChanged)
-        {
-            return;
-        }
-
-        transform.HasChanged = false;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
-        if (position == body.SyncedPosition && rotation == body.SyncedRotation)
-        {
-            return;
-        }
-
-        if (!VectorMath.IsFinite(position) || !VectorMath.IsFinite(rotation))
-        {
-            body.Refuse("position");
-            transform.SetPositionAndRotation(body.SyncedPosition, body.SyncedRotation);
-            transform.HasChanged = false;
-            return;
-        }
-
-        var jitter = body.Jitter!;
-        jitter.Orientation = rotation.ToJitter();
-        jitter.Position = (position + Vector3.Transform(body.LocalCenterOfMass, rotation)).ToJitter();
-        body.SyncedPosition = position;
-        body.SyncedRotation = rotation;
-    }
-
-    private void SyncStaticPose(Collider collider)
-    {
-        var transform = collider.Transform;
-        if (!transform.HasChanged)
-        {
-            return;
-        }
-
-        transform.HasChanged = false;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
-        if ((position == collider.SyncedPosition && rotation == collider.SyncedRotation)
-            || !VectorMath.IsFinite(position) || !VectorMath.IsFinite(rotation))
-        {
-            return;
-        }
-
-        var jitter = collider.StaticBody!;
-        jitter.Orientation = rotation.ToJitter();
-        jitter.Position = position.ToJitter();
-        collider.SyncedPosition = position;
-        collider.SyncedRotation = rotation;
-    }
-
-    /// <summary>
-    /// Writes moving bodies' poses to their nodes, parents first. A resting body whose node moved
-    /// because a parent node was written is put back where its body is.
-    /// </summary>
-    private void WriteBack()
-    {
-        foreach (var body in bodies)
-        {
-            var transform = body.Transform;
-            if (!body.IsAwake && !transform.HasChanged)
-            {
-                continue;
-            }
-
-            var jitter = body.Jitter!;
-            var rotation = jitter.Orientation.ToNumerics();
-            var position = jitter.Position.ToNumerics() - Vector3.Transform(body.LocalCenterOfMass, rotation);
-            transform.SetPositionAndRotation(position, rotation);
-            body.SyncedPosition = transform.Position;
-            body.SyncedRotation = transform.Rotation;
-            transform.HasChanged = false;
         }
     }
 
