@@ -5,13 +5,15 @@ using Raylib_cs;
 namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
-/// Runs the engine in the window: each frame it feeds the mouse (pointer −1) and touches to the
-/// shared <see cref="FrameLoop"/>, then draws the scenes, the UI over them, and presents. The engine
+/// Runs the engine in the window: each frame it feeds the keys that went down to <see cref="Keyboard"/>
+/// and the mouse (pointer −1) and touches to the shared <see cref="FrameLoop"/>, then draws the scenes, the UI over them, and presents. The engine
 /// must already be started (<see cref="EngineRuntime.Start"/>) so shaders and the font are found
 /// under the resource folder.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+
     private readonly DesktopWindow window;
     private readonly FrameLoop loop = new();
     private readonly DesktopPointerInput pointers = new();
@@ -56,6 +58,14 @@ public sealed unsafe class DesktopHost : IDisposable
     public void RunFrame(string? screenshotPath = null)
     {
         window.Update();
+        foreach (var key in Keys)
+        {
+            if (Raylib.IsKeyPressed(ToPlatformKey(key)))
+            {
+                Keyboard.Press(key);
+            }
+        }
+
         loop.RunFrame(Raylib.GetFrameTime(), pointers.Poll());
         FrameCount++;
         Present(screenshotPath);
@@ -66,6 +76,19 @@ public sealed unsafe class DesktopHost : IDisposable
         ui.Dispose();
         renderer.Dispose();
     }
+
+    private static KeyboardKey ToPlatformKey(Key key) => key switch
+    {
+        Key.C => KeyboardKey.C,
+        Key.G => KeyboardKey.G,
+        Key.M => KeyboardKey.M,
+        Key.R => KeyboardKey.R,
+        Key.S => KeyboardKey.S,
+        Key.Space => KeyboardKey.Space,
+        Key.Escape => KeyboardKey.Escape,
+        Key.F11 => KeyboardKey.F11,
+        _ => KeyboardKey.Null,
+    };
 
     private void Present(string? screenshotPath)
     {

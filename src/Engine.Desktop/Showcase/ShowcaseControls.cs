@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
@@ -16,7 +14,7 @@ public sealed class ShowcaseControls : Component
 
     protected override void Update(float deltaTime)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.G) && volume?.colorAdjustments is { } adjustments)
+        if (Keyboard.WasPressed(Key.G) && volume?.colorAdjustments is { } adjustments)
         {
             adjustments.Saturation = adjustments.saturation == 0f ? toggledSaturation : 0f;
             Log.Info($"saturation {adjustments.saturation}");
@@ -28,19 +26,19 @@ public sealed class ShowcaseControls : Component
             return;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (Keyboard.WasPressed(Key.M))
         {
             settings.msaaSampleCount = settings.msaaSampleCount >= 4 ? 1 : settings.msaaSampleCount * 2;
             Log.Info($"anti-aliasing {settings.msaaSampleCount}x");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.C))
+        if (Keyboard.WasPressed(Key.C))
         {
             settings.shadowCascadeCount = settings.shadowCascadeCount == 1 ? 2 : 1;
             Log.Info($"shadow cascades {settings.shadowCascadeCount}");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        if (Keyboard.WasPressed(Key.R))
         {
             quality!.ApplyResolution(quality.resolutionShare < 1f ? 1f : 0.5f);
             Log.Info($"render resolution share {quality.resolutionShare}");

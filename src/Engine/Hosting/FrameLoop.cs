@@ -47,5 +47,6 @@ public sealed class FrameLoop
         Tasks.Tick();
         ComponentLifecycle.RunLateUpdate();
         ComponentLifecycle.FlushDestroyed();
+        Keyboard.EndFrame();
     }
 }

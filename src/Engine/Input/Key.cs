@@ -1,0 +1,14 @@
+namespace Whirlblade.Engine;
+
+/// <summary>The keys the game and its showcase react to; the desktop host maps each to its platform key.</summary>
+public enum Key
+{
+    C,
+    G,
+    M,
+    R,
+    S,
+    Space,
+    Escape,
+    F11,
+}
