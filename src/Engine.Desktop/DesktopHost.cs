@@ -83,7 +83,6 @@ public sealed unsafe class DesktopHost : IDisposable
         Key.G => KeyboardKey.G,
         Key.M => KeyboardKey.M,
         Key.R => KeyboardKey.R,
-        Key.S => KeyboardKey.S,
         Key.Space => KeyboardKey.Space,
         Key.Escape => KeyboardKey.Escape,
         Key.F11 => KeyboardKey.F11,

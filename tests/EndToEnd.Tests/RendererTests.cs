@@ -109,24 +109,33 @@ public sealed class RendererTests
     [WindowFact]
     public void ParticlesAreRoundDiscsOfTheirRadius()
     {
-        assets.WriteScene(
-            "Discs",
-            Camera(Vector3.Zero, Vector3.Zero),
-            Particles([new Vector3(-1f, 0f, 5f), new Vector3(1.5f, 0f, 10f)], 1f, "#FFFFFF"));
+        // Three radii side by side at one depth, and one of them again twice as far away.
+        (Vector3 Position, float Radius)[] discs =
+        [
+            (new Vector3(-2.2f, 0.6f, 8f), 0.8f),
+            (new Vector3(0f, 0.6f, 8f), 0.4f),
+            (new Vector3(2.2f, 0.6f, 8f), 1.2f),
+            (new Vector3(0f, -4f, 16f), 1.2f),
+        ];
+        assets.WriteScene("Discs", Camera(Vector3.Zero, Vector3.Zero), Particles(discs, "#FFFFFF"));
 
         var image = GameApp.RunScene(display, assets, "Discs", 5, Size, Size).Screenshot!;
 
-        var split = Size / 2 + 8;
-        AssertDisc(PixelRegion.Find(image, p => p.R > 128, toX: split), -1f, 5f);
-        AssertDisc(PixelRegion.Find(image, p => p.R > 128, fromX: split), 1.5f, 10f);
+        var row = Size / 2 + 40;
+        AssertDisc(PixelRegion.Find(image, p => p.R > 128, toX: 160, toY: row), discs[0]);
+        AssertDisc(PixelRegion.Find(image, p => p.R > 128, fromX: 160, toX: 230, toY: row), discs[1]);
+        AssertDisc(PixelRegion.Find(image, p => p.R > 128, fromX: 230, toY: row), discs[2]);
+        AssertDisc(PixelRegion.Find(image, p => p.R > 128, fromY: row), discs[3]);
 
-        static void AssertDisc(PixelRegion disc, float x, float depth)
+        static void AssertDisc(PixelRegion disc, (Vector3 Position, float Radius) particle)
         {
-            var radius = PixelsPerUnit / depth;
-            Assert.InRange(disc.CenterX, Size / 2 + x * PixelsPerUnit / depth - 2, Size / 2 + x * PixelsPerUnit / depth + 2);
-            Assert.InRange(disc.CenterY, Size / 2 - 2, Size / 2 + 2);
-            Assert.InRange(disc.Width, 2 * radius - 3, 2 * radius + 3);
-            Assert.InRange(disc.Height, 2 * radius - 3, 2 * radius + 3);
+            var (position, radius) = particle;
+            var scale = PixelsPerUnit / position.Z;
+            Assert.InRange(disc.CenterX, Size / 2 + position.X * scale - 2, Size / 2 + position.X * scale + 2);
+            Assert.InRange(disc.CenterY, Size / 2 - position.Y * scale - 2, Size / 2 - position.Y * scale + 2);
+            // The diameter on screen follows the particle's own radius (and its distance).
+            Assert.InRange(disc.Width, 2 * radius * scale - 3, 2 * radius * scale + 3);
+            Assert.InRange(disc.Height, 2 * radius * scale - 3, 2 * radius * scale + 3);
             // A disc fills π/4 of its box; the triangle it is drawn from would fill about half, a square all.
             Assert.InRange(disc.Fill, Math.PI / 4 - 0.03, Math.PI / 4 + 0.03);
         }

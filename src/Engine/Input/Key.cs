@@ -7,7 +7,6 @@ public enum Key
     G,
     M,
     R,
-    S,
     Space,
     Escape,
     F11,

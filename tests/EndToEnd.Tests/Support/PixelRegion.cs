@@ -12,11 +12,11 @@ public readonly record struct PixelRegion(int Count, double CenterX, double Cent
     /// <summary>Share of the bounding box the pixels fill (π/4 for a disc, 1 for an upright square).</summary>
     public double Fill => Count == 0 ? 0 : (double)Count / (Width * Height);
 
-    public static PixelRegion Find(PngImage image, Func<(byte R, byte G, byte B), bool> match, int fromX = 0, int toX = int.MaxValue)
+    public static PixelRegion Find(PngImage image, Func<(byte R, byte G, byte B), bool> match, int fromX = 0, int toX = int.MaxValue, int fromY = 0, int toY = int.MaxValue)
     {
         int count = 0, left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
         double sumX = 0, sumY = 0;
-        for (var y = 0; y < image.Height; y++)
+        for (var y = Math.Max(0, fromY); y < Math.Min(image.Height, toY); y++)
         {
             for (var x = Math.Max(0, fromX); x < Math.Min(image.Width, toX); x++)
             {

@@ -27,19 +27,23 @@ public static class SceneNodes
           { "type": "ShowcaseShape", "shape": "{{shape}}", "size": {{V(size)}}, "segments": 32 } ] }
         """;
 
-    public static string Particles(IEnumerable<Vector3> positions, float radius, string color)
+    /// <summary>Still particles drawn by the kit's triangle particle renderer, one radius each.</summary>
+    public static string Particles(IReadOnlyList<(Vector3 Position, float Radius)> particles, string color)
     {
-        var list = new List<string>();
-        foreach (var p in positions)
+        var positions = new List<string>();
+        var radii = new List<string>();
+        foreach (var (position, radius) in particles)
         {
-            list.Add(V(p));
+            positions.Add(V(position));
+            radii.Add(F(radius));
         }
 
         return $$"""
         { "name": "Particles", "components": [
           { "type": "MeshFilter" },
           { "type": "MeshRenderer", "materials": ["Materials/Disc"], "castShadows": false },
-          { "type": "ShowcaseParticles", "radius": {{F(radius)}}, "startColor": "{{color}}", "fixedPositions": [{{string.Join(", ", list)}}] } ] }
+          { "type": "TriangleParticleRenderer" },
+          { "type": "ShowcaseFountain", "startColor": "{{color}}", "fixedPositions": [{{string.Join(", ", positions)}}], "fixedRadii": [{{string.Join(", ", radii)}}] } ] }
         """;
     }
 
