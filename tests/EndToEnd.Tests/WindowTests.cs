@@ -57,12 +57,18 @@ public sealed class WindowTests
             window = window.Split('\n')[0];
             Assert.True(game.WaitForOutput("render target", Patience), "the showcase never drew a frame:\n" + game.Output);
 
-            // 100 pixels from the left and 200 from the top of the window is (100, 959 - 200) from the bottom-left.
-            Xdotool.Run(display, "mousemove", "--window", window, "100", "200");
-            Xdotool.Run(display, "mousedown", "1");
-            Assert.True(game.WaitForOutput("pointer -1 down at (100, 759)", Patience), "the press was not seen at (100, 759):\n" + game.Output);
-            Xdotool.Run(display, "mouseup", "1");
-            Assert.True(game.WaitForOutput("pointer -1 up at (100, 759)", Patience), "the release was not seen:\n" + game.Output);
+            // Window pixel (x, y) from the top-left is (x, height - 1 - y) from the bottom-left: the top row
+            // is y = 959 and the bottom-right corner is y = 0. (The window system's library takes a motion to
+            // exactly (0, 0) for its own cursor warp and drops it, so the top row is tried at x = 1.)
+            foreach (var (x, y) in new[] { (100, 200), (1, 0), (width - 1, height - 1) })
+            {
+                var expected = $"({x}, {height - 1 - y})";
+                Xdotool.Run(display, "mousemove", "--window", window, x.ToString(), y.ToString());
+                Xdotool.Run(display, "mousedown", "1");
+                Assert.True(game.WaitForOutput("pointer -1 down at " + expected, Patience), $"the press at ({x}, {y}) was not seen at {expected}:\n" + game.Output);
+                Xdotool.Run(display, "mouseup", "1");
+                Assert.True(game.WaitForOutput("pointer -1 up at " + expected, Patience), $"the release at ({x}, {y}) was not seen:\n" + game.Output);
+            }
 
             // F11 fills the monitor and back; the render target follows the window's drawable size.
             Xdotool.Run(display, "windowfocus", "--sync", window);

@@ -1,0 +1,93 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Text.RegularExpressions;
+using System.Threading;
+using System.Threading.Tasks;
+using Ostak;
+using Whirlblade.App;
+using Whirlblade.Engine;
+using Xunit;
+
+namespace Whirlblade.EndToEnd.Tests;
+
+/// <summary>The showcase without a window: the executable's smoke run, and its kit-based components frame by frame.</summary>
+public sealed class ShowcaseHeadlessTests : IDisposable
+{
+    private readonly List<LogMessage> log = new();
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "whirlblade-headless-" + Guid.NewGuid().ToString("N"));
+
+    public ShowcaseHeadlessTests() => Log.MessageReceived += log.Add;
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= log.Add;
+        if (Directory.Exists(dataDirectory))
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task HeadlessShowcaseRunsItsFramesWithoutErrors()
+    {
+        var start = new ProcessStartInfo(GameApp.ExecutablePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { "--headless", "--frames", "60", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var errors = process.StandardError.ReadToEndAsync(limit.Token);
+        var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
+        await process.WaitForExitAsync(limit.Token);
+        output += await errors;
+
+        Assert.True(process.ExitCode == 0, $"the headless run exited with {process.ExitCode}:\n{output}");
+        Assert.DoesNotContain("[error]", output);
+        Assert.Contains("ran 60 frames of scene \"Showcase\" headless", output);
+    }
+
+    [Fact]
+    public void FountainAndSoundRunWithoutAllocatingAndSpacePlaysTheEffectToItsEnd()
+    {
+        using var host = new HeadlessHost(TestAssets.RepositoryAssets, 1);
+        new Node("Camera").AddComponent<Camera>();
+        var fountainNode = new Node("Fountain");
+        var filter = fountainNode.AddComponent<MeshFilter>();
+        fountainNode.AddComponent<MeshRenderer>().SharedMaterial = new Material("Sparks", "Particle");
+        fountainNode.AddComponent<TriangleParticleRenderer>();
+        var fountain = fountainNode.AddComponent<ShowcaseFountain>();
+        fountain.count = 300;
+        new Node("Sound").AddComponent<ShowcaseSound>();
+        host.RunFrames(10);
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(60);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(900, filter.mesh!.VertexCount);
+        Keyboard.Press(Key.Space);
+        host.RunFrame();
+        Assert.Contains("sound \"刀で斬る2\" on channel 0", Texts());
+        Assert.True(host.RunUntil(() => Texts().Exists(t => t.Contains("ended after", StringComparison.Ordinal)), 600), "the effect never ended");
+
+        var played = Regex.Match(string.Join('\n', Texts()), "playing, ([0-9.]+) s long");
+        var ended = Regex.Match(string.Join('\n', Texts()), "ended after ([0-9.]+) s");
+        var length = double.Parse(played.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(length, 0.1, 2.0);
+        Assert.InRange(double.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture), length - 0.01, length + 2 / 60.0 + 0.01);
+        Assert.DoesNotContain(log, m => m.Type == LogType.Error);
+    }
+
+    private List<string> Texts() => log.ConvertAll(m => m.Text);
+}
