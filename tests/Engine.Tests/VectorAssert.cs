@@ -7,8 +7,8 @@ namespace Whirlblade.Engine.Tests;
 /// <summary>Closeness checks for vectors and rotations that say both values when they fail.</summary>
 public static class VectorAssert
 {
-    public static void Close(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    public static void Close(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>The same rotation: q and −q count as equal.</summary>
     public static void Close(Quaternion expected, Quaternion actual) =>

@@ -42,18 +42,21 @@ public sealed class Camera : Component
 
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
 
-    /// <summary>The first enabled main camera of the loaded scenes, or null.</summary>
+    /// <summary>The first enabled main camera of the loaded scenes in scene order, or null. Allocates nothing.</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var scene in SceneManager.LoadedScenes)
+            var scenes = SceneManager.LoadedScenes;
+            for (var s = 0; s < scenes.Count; s++)
             {
-                foreach (var camera in scene.FindComponents<Camera>())
+                var roots = scenes[s].RootNodes;
+                for (var r = 0; r < roots.Count; r++)
                 {
-                    if (camera.isMain && camera.IsActiveAndEnabled)
+                    var found = FindMain(roots[r]);
+                    if (found is not null)
                     {
-                        return camera;
+                        return found;
                     }
                 }
             }
@@ -131,5 +134,34 @@ public sealed class Camera : Component
         var ndcY = screen.Y / Math.Max(1, PixelHeight) * 2f - 1f;
         var local = new Vector3(ndcX * f * Aspect * screen.Z, ndcY * f * screen.Z, screen.Z);
         return Transform.TransformPoint(local / Transform.LossyScale);
+    }
+
+    private static Camera? FindMain(Node node)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Camera { isMain: true } camera && camera.IsActiveAndEnabled)
+            {
+                return camera;
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindMain(children[i]);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 }
