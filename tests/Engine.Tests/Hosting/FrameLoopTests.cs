@@ -44,6 +44,31 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(Time.MaximumDeltaTime, Time.UnscaledDeltaTime);
     }
 
+    [Fact]
+    public void ASteadyFrameAllocatesNothing()
+    {
+        new Node("a").AddComponent<Ticker>();
+        new Node("b").AddComponent<Ticker>();
+        host.SetPointer(-1, new System.Numerics.Vector2(10, 10), down: true);
+        host.RunFrames(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(10);
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    public sealed class Ticker : Component
+    {
+        public int updates;
+
+        protected override void Update(float deltaTime) => updates++;
+
+        protected override void FixedUpdate(float deltaTime) => updates++;
+
+        protected override void LateUpdate() => updates++;
+    }
+
     public sealed class StepCounter : Component
     {
         public int steps;
