@@ -13,24 +13,6 @@ public sealed partial class SoundManager
     /// </summary>
     public sealed class Channel : IDisposable
     {
-        private readonly Node node;
-        private readonly AudioSource source;
-        private bool playRequested;
-        private bool actuallyStarted;
-        private float delay;
-        private float fadeSpeed;
-        private float fadedVolume;
-        private bool paused;
-        private float lastTime;
-
-        /// <summary>A channel on a new child node of <paramref name="parent"/>, placed where the parent is.</summary>
-        internal Channel(Node parent, string name)
-        {
-            node = new Node(name, parent.Scene);
-            node.SetParent(parent, worldPositionStays: false);
-            source = node.AddComponent<AudioSource>();
-        }
-
         /// <summary>The source has been started and the channel has not been stopped since.</summary>
         public bool Playing { get; private set; }
 
@@ -48,6 +30,26 @@ public sealed partial class SoundManager
 
         /// <summary>When a non-looping sound should end; the largest date-time for looping ones.</summary>
         public DateTime EstimatedEndTime { get; private set; }
+
+        private readonly AudioSource source;
+
+        // The node the source lives on; the channel destroys it when disposed.
+        private readonly Node node;
+        private bool playRequested;
+        private bool actuallyStarted;
+        private float delay;
+        private float fadeSpeed;
+        private float fadedVolume;
+        private bool paused;
+        private float lastTime;
+
+        /// <summary>A channel on a new child node of <paramref name="parent"/>, placed where the parent is.</summary>
+        internal Channel(Node parent, string name)
+        {
+            node = new Node(name, parent.Scene);
+            node.SetParent(parent, worldPositionStays: false);
+            source = node.AddComponent<AudioSource>();
+        }
 
         public bool Busy => playRequested || Playing;
 

@@ -126,7 +126,11 @@ public sealed class SimpleThreadPool : IDisposable
         jobEndSemaphore.Dispose();
     }
 
-    private void ThreadFunc(object? arg)
+    /// <summary>
+    /// The loop of the worker whose index is <paramref name="arg"/>: runs jobs until it takes a stop
+    /// marker. Each worker of the pool runs it on its own thread; the owner never calls it.
+    /// </summary>
+    public void ThreadFunc(object? arg)
     {
         var index = (int)arg!;
         LowerPriorityOnLinux();
@@ -135,7 +139,11 @@ public sealed class SimpleThreadPool : IDisposable
         }
     }
 
-    private bool TryExecute(int index)
+    /// <summary>
+    /// Waits for one queue entry and runs it on worker <paramref name="index"/>; false for a stop
+    /// marker. A job's exception is logged, and the job still counts as finished.
+    /// </summary>
+    public bool TryExecute(int index)
     {
         jobStartSemaphore.Wait();
         Action? job;
