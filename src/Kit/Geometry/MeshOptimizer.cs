@@ -199,7 +199,7 @@ public static partial class MeshOptimizer
         while (merged);
     }
 
-    /// <summary>Logs the vertices and the triangles of an indexed mesh.</summary>
+    /// <summary>Logs the vertices, one per line, then the triangles, each opened by a tab and all on one line.</summary>
     public static void DumpMesh(IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices)
     {
         var builder = new StringBuilder();
@@ -216,7 +216,7 @@ public static partial class MeshOptimizer
             builder.Append('\t').Append(k.ToString(CultureInfo.InvariantCulture)).Append('\t')
                 .Append(indices[k].ToString(CultureInfo.InvariantCulture)).Append(' ')
                 .Append(indices[k + 1].ToString(CultureInfo.InvariantCulture)).Append(' ')
-                .Append(indices[k + 2].ToString(CultureInfo.InvariantCulture)).Append('\n');
+                .Append(indices[k + 2].ToString(CultureInfo.InvariantCulture));
         }
 
         Log.Info(builder.ToString());

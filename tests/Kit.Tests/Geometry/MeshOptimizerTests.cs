@@ -150,6 +150,20 @@ public class MeshOptimizerTests
     }
 
     [Fact]
+    public void DumpMeshListsVerticesByLineAndTrianglesByTab()
+    {
+        var positions = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0.5f) };
+        using var log = new LogCapture();
+
+        MeshOptimizer.DumpMesh(positions, new[] { 0, 1, 2, 0, 2, 3 });
+
+        Assert.True(log.Contains(
+            LogType.Info,
+            "[Vertices 4]\n\t0\t(0.00, 0.00, 0.00)\n\t1\t(1.00, 0.00, 0.00)\n\t2\t(1.00, 1.00, 0.00)\n\t3\t(0.00, 1.00, 0.50)\n"
+            + "[Triangles 6]\n\t0\t0 1 2\t3\t0 2 3"));
+    }
+
+    [Fact]
     public void GeometricTests()
     {
         using var log = new LogCapture();
