@@ -53,6 +53,58 @@ public static class Shapes
         return new Model(name, positions, normals, null, uvs, null, indices, Model.PrimitiveType.Triangles);
     }
 
+    /// <summary>
+    /// A smooth latitude-longitude sphere around the origin: <paramref name="rings"/> bands from pole
+    /// to pole, <paramref name="segments"/> around. Each ring repeats its first corner as a texture
+    /// seam and each pole has one vertex per segment, all on shared positions; tangents follow the
+    /// longitude and colours the grid.
+    /// </summary>
+    public static Model Sphere(int rings, int segments, float radius)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var tangents = new List<Vector4>();
+        var uvs = new List<Vector2>();
+        var colors = new List<Color32>();
+        for (var i = 0; i <= rings; i++)
+        {
+            var theta = MathF.PI * i / rings;
+            for (var j = 0; j <= segments; j++)
+            {
+                // The seam and the poles reuse exact values, so the surface stays closed there.
+                var phi = 2 * MathF.PI * (j % segments) / segments;
+                var normal = i == 0 ? Vector3.UnitY
+                    : i == rings ? -Vector3.UnitY
+                    : new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                positions.Add(normal * radius);
+                normals.Add(normal);
+                tangents.Add(new Vector4(-MathF.Sin(phi), 0, MathF.Cos(phi), 1));
+                uvs.Add(new Vector2(j / (float)segments, 1 - i / (float)rings));
+                colors.Add(new Color32((byte)(i * 37), (byte)(j * 11), (byte)(i + j), 255));
+            }
+        }
+
+        int Index(int i, int j) => i * (segments + 1) + j;
+        var indices = new List<int>();
+        for (var i = 0; i < rings; i++)
+        {
+            for (var j = 0; j < segments; j++)
+            {
+                if (i > 0)
+                {
+                    indices.AddRange(new[] { Index(i, j), Index(i, j + 1), Index(i + 1, j) });
+                }
+
+                if (i < rings - 1)
+                {
+                    indices.AddRange(new[] { Index(i, j + 1), Index(i + 1, j + 1), Index(i + 1, j) });
+                }
+            }
+        }
+
+        return new Model("sphere", positions, normals, tangents, uvs, colors, indices, Model.PrimitiveType.Triangles);
+    }
+
     /// <summary>A torus around the y axis made of planar quads.</summary>
     public static Model Torus(float majorRadius, float minorRadius, int majorSegments, int minorSegments)
     {
