@@ -259,9 +259,10 @@ public static class Assets
 
     private static void RegisterBuiltInLoaders()
     {
-        // Order matters where extensions overlap: ".prefab.json" and ".mat.json" before plain ".json".
+        // Order matters where extensions overlap: ".prefab.json", ".mat.json" and ".mesh.json" before plain ".json".
         RegisterLoader(typeof(Template), [".prefab.json"], (path, file) => Template.Parse(path, file, File.ReadAllText(file)));
         RegisterLoader(typeof(Material), [".mat.json"], (_, file) => MaterialFile.Parse(file, File.ReadAllText(file)));
+        RegisterLoader(typeof(Mesh), [".mesh.json"], (_, file) => MeshFile.Parse(file, File.ReadAllText(file)));
         RegisterLoader(typeof(DataAsset), [".asset.json"], (_, file) => DataAssetFile.Parse(file, File.ReadAllText(file)));
         RegisterLoader(typeof(TextAsset), [".txt", ".json"], (_, file) => new TextAsset(File.ReadAllText(file)));
         RegisterLoader(typeof(Texture), [".png"], (_, file) => Texture.FromPng(file) ?? throw new InvalidDataException("not a PNG image"));
