@@ -27,19 +27,45 @@ public static class Device
 
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
 
-    /// <summary>The game never goes online; nothing is reachable.</summary>
-    public static bool InternetReachable { get; set; }
+    /// <summary>
+    /// Whether the internet can be reached. Nothing in the game needs the network, so nothing ever
+    /// waits for it: it is reported reachable.
+    /// </summary>
+    public static bool InternetReachable { get; set; } = true;
 
-    /// <summary>The user's language as an English name ("English", "Japanese", "Chinese").</summary>
-    public static string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
+    /// <summary>
+    /// The user's language as an English name: "Japanese", "ChineseSimplified", "ChineseTraditional",
+    /// "Chinese" (neither script known), "English", ... From the process locale.
+    /// </summary>
+    public static string SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>The language name of a culture, as <see cref="SystemLanguage"/> gives it.</summary>
+    public static string LanguageOf(CultureInfo culture)
     {
-        "ja" => "Japanese",
-        "zh" => "Chinese",
-        "" or "iv" => "English",
-        _ => CultureInfo.CurrentUICulture.Parent.EnglishName is { Length: > 0 } name && name != "Invariant Language (Invariant Country)"
-            ? name
-            : "English",
-    };
+        var name = culture.Name;
+        switch (culture.TwoLetterISOLanguageName)
+        {
+            case "ja":
+                return "Japanese";
+            case "zh":
+                if (name.Contains("Hans", StringComparison.Ordinal) || name.EndsWith("-CN", StringComparison.Ordinal) || name.EndsWith("-SG", StringComparison.Ordinal))
+                {
+                    return "ChineseSimplified";
+                }
+
+                if (name.Contains("Hant", StringComparison.Ordinal) || name.EndsWith("-TW", StringComparison.Ordinal) || name.EndsWith("-HK", StringComparison.Ordinal) || name.EndsWith("-MO", StringComparison.Ordinal))
+                {
+                    return "ChineseTraditional";
+                }
+
+                return "Chinese";
+            case "" or "iv":
+                return "English";
+        }
+
+        var neutral = culture.IsNeutralCulture ? culture : culture.Parent;
+        return neutral.EnglishName is { Length: > 0 } english && !neutral.Equals(CultureInfo.InvariantCulture) ? english : "English";
+    }
 
     public static string AppVersion { get; set; } =
         Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";

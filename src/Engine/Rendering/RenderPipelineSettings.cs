@@ -15,4 +15,7 @@ public sealed class RenderPipelineSettings : DataAsset
     /// <summary>1 or 2 cascades.</summary>
     public int shadowCascadeCount = 1;
     public float shadowDistance = 50f;
+
+    /// <summary>Keep a copy of the opaque scene colour for effects that read it; a level may ask for it.</summary>
+    public bool supportsCameraOpaqueTexture;
 }
