@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Whirlblade.Engine;
 
 namespace Whirlblade.App;
 
@@ -40,11 +41,22 @@ public sealed class AppOptions
           --screenshot PATH   write the last frame as PNG (window mode)
           --width W           window width in pixels
           --height H          window height in pixels
-          --seed N            seed of the random source
+          --seed N            seed of the random source (default: a fresh one, logged)
           --data-dir DIR      keep preferences, saves and logs in DIR
           --assets DIR        use another resource folder
           --help              show this text
         """;
+
+    /// <summary>What the engine's run needs of the command line, the same for both hosts.</summary>
+    public HostOptions ToHostOptions() => new()
+    {
+        AssetsRoot = AssetsDirectory,
+        Seed = Seed,
+        DataDirectory = DataDirectory,
+        WriteLogFile = true,
+        ScreenWidth = Width,
+        ScreenHeight = Height,
+    };
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

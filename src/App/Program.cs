@@ -1,6 +1,6 @@
 using System;
-using System.IO;
 using Whirlblade.Engine;
+using Whirlblade.Engine.Desktop;
 
 namespace Whirlblade.App;
 
@@ -26,26 +26,22 @@ public static class Program
             return 0;
         }
 
-        if (options.DataDirectory is not null)
+        // The two hosts differ only in the platform they plug into the same run.
+        var hostOptions = options.ToHostOptions();
+        using var host = options.Headless ? HeadlessHost.Start(hostOptions) : DesktopHost.Start(hostOptions, options.ScreenshotPath);
+        if (host is null)
         {
-            Device.UseDataDirectory(options.DataDirectory);
+            return 1;
         }
 
-        Log.AddFileSink(Path.Combine(Device.StatePath, "whirlblade.log"));
-        try
+        var scene = SceneStarter.Choose(options);
+        var outcome = host.Run(scene, options.Frames);
+        if (outcome == RunOutcome.SceneNotLoaded)
         {
-            var assets = options.AssetsDirectory ?? Assets.FindDefaultRoot();
-            if (assets is null || !Directory.Exists(assets))
-            {
-                Log.Error("can't find the assets folder; pass --assets DIR");
-                return 1;
-            }
+            return 1;
+        }
 
-            return options.Headless ? HeadlessRun.Run(options, assets) : WindowRun.Run(options, assets);
-        }
-        finally
-        {
-            Log.CloseFileSinks();
-        }
+        Log.Info($"ran {host.FrameCount} frames of scene \"{scene ?? "Untitled"}\" {(options.Headless ? "headless" : "in a window")}");
+        return 0;
     }
 }

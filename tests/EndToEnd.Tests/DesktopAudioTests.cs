@@ -37,6 +37,8 @@ public sealed class DesktopAudioTests : IDisposable
     public void PlaybackTimeLoopingAndStopMatchTheHeadlessOutput()
     {
         var simulated = RunScript(new HeadlessAudioBackend());
+        // The end of that run forgot the log's listeners; listen again for the desktop backend's own warnings.
+        Log.MessageReceived += log.Add;
         using var desktop = new RaylibAudioBackend();
         var warningsBefore = Warnings().Count;
         var onDesktop = RunScript(desktop);

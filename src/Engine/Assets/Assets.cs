@@ -16,7 +16,17 @@ public static class Assets
     private static readonly Dictionary<(string Path, Type Kind), Asset> Cache = new();
     private static string root = string.Empty;
 
-    static Assets() => RegisterBuiltInLoaders();
+    static Assets()
+    {
+        RegisterBuiltInLoaders();
+        EngineRuntime.RegisterReset(static () =>
+        {
+            root = string.Empty;
+            Cache.Clear();
+            Loaders.Clear();
+            RegisterBuiltInLoaders();
+        });
+    }
 
     /// <summary>The absolute path of the resource folder.</summary>
     public static string RootPath => root;

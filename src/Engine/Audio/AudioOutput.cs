@@ -10,6 +10,9 @@ public static class AudioOutput
 {
     private static IAudioBackend backend = new HeadlessAudioBackend();
 
+    // A run's device backend goes with the run: nothing may reach it once its host closed it.
+    static AudioOutput() => EngineRuntime.RegisterReset(static () => SetBackend(new HeadlessAudioBackend()));
+
     public static IAudioBackend Backend => backend;
 
     /// <summary>Swaps the backend; whatever the old one was playing stops.</summary>
@@ -36,6 +39,4 @@ public static class AudioOutput
 
     /// <summary>Advances playback by one frame; called by the frame loop after the frame's updates.</summary>
     public static void Update(float unscaledDeltaTime) => backend.Update(unscaledDeltaTime);
-
-    internal static void StopAll() => backend.StopAll();
 }

@@ -14,7 +14,14 @@ public static class GameRandom
     private static uint z;
     private static uint w;
 
-    static GameRandom() => Seed(Environment.TickCount);
+    static GameRandom()
+    {
+        Seed(NewSeed());
+        EngineRuntime.RegisterReset(static () => Seed(NewSeed()));
+    }
+
+    /// <summary>A seed no earlier run is likely to have used, for runs that were not given one.</summary>
+    public static int NewSeed() => System.Random.Shared.Next(int.MinValue, int.MaxValue);
 
     /// <summary>Restarts the sequence; the same seed gives the same numbers.</summary>
     public static void Seed(int seed)

@@ -28,6 +28,14 @@ public static class Log
     private static readonly List<TextWriter> Sinks = new();
     private static bool consoleEnabled = true;
 
+    // A run that ends closes its log file and forgets its listeners, so the next one starts quiet.
+    static Log() => EngineRuntime.RegisterReset(static () =>
+    {
+        CloseFileSinks();
+        MessageReceived = null;
+        consoleEnabled = true;
+    });
+
     /// <summary>Raised for every message, after the sinks have written it.</summary>
     public static event Action<LogMessage>? MessageReceived;
 

@@ -5,8 +5,9 @@ namespace Whirlblade.Engine;
 
 /// <summary>
 /// One frame of the engine, shared by the desktop and headless hosts: finish pending loads, route
-/// pointers, run the fixed steps the elapsed time calls for, Update, advance tasks, LateUpdate,
-/// and remove what was destroyed. Rendering is the host's business after this.
+/// pointers, run the fixed steps the elapsed game time calls for, Update, advance tasks, LateUpdate,
+/// and remove what was destroyed. Rendering is the host's business after this. Fixed steps follow
+/// scaled time, so a time scale of 0 pauses them and 0.5 runs half as many, each of the same length.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -21,23 +22,21 @@ public sealed class FrameLoop
     public void RunFrame(float frameSeconds, IReadOnlyList<PointerInput> pointers)
     {
         var unscaled = Math.Clamp(float.IsFinite(frameSeconds) ? frameSeconds : 0f, 0f, Time.MaximumDeltaTime);
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = unscaled;
-        Time.DeltaTime = unscaled * Time.TimeScale;
-        Time.UnscaledElapsedTime += unscaled;
-        Time.ElapsedTime += Time.DeltaTime;
+        Time.BeginFrame(unscaled);
 
         AsyncOperation.CompletePending();
         EventSystem.Process(pointers);
         ComponentLifecycle.RunPendingStarts();
 
         var step = Time.FixedDeltaTime;
-        accumulator += unscaled;
+        accumulator += Time.DeltaTime;
         LastFixedStepCount = 0;
         while (step > 0f && accumulator >= step * (1d - StepTolerance))
         {
             accumulator = Math.Max(0d, accumulator - step);
+            Time.BeginFixedStep();
             ComponentLifecycle.RunFixedUpdate(step);
+            Time.EndFixedStep();
             ComponentLifecycle.RunPendingStarts();
             LastFixedStepCount++;
         }

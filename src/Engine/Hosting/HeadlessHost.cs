@@ -1,54 +1,70 @@
 using System;
-using System.Collections.Generic;
+using System.IO;
 using System.Numerics;
 
 namespace Whirlblade.Engine;
 
 /// <summary>
-/// Runs the frame loop without a window, on a manual clock: tests advance frames of a chosen
-/// length, inject pointers and read the resulting state. Nothing here sleeps or reads the wall clock.
+/// Runs the engine without a window, on a manual clock: tests advance frames of a chosen length,
+/// inject pointers and read the resulting state. Nothing here sleeps or reads the wall clock. Its
+/// platform (the manual clock, injected pointers, no picture, simulated sound) is also what a
+/// headless run of the program uses, through <see cref="Start"/>.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly FrameLoop loop = new();
-    private readonly List<PointerInput> pointers = new();
+    private readonly ManualClock clock = new();
+    private readonly ManualPointers pointers = new();
+    private readonly EngineHost engine;
+    private readonly string scratchDirectory;
 
-    /// <summary>Starts a fresh engine on the resource folder (the repository's assets/ when null).</summary>
+    /// <summary>
+    /// Starts a fresh engine on the resource folder (the repository's assets/ when null) with a
+    /// fixed seed. Preferences, saves and logs go to a throwaway folder that is removed on dispose,
+    /// so no run sees another's data or the player's.
+    /// </summary>
     public HeadlessHost(string? assetsRoot = null, int seed = 0)
     {
-        var root = assetsRoot ?? Assets.FindDefaultRoot()
+        scratchDirectory = Path.Combine(Path.GetTempPath(), "whirlblade-host-" + Guid.NewGuid().ToString("N"));
+        var options = new HostOptions { AssetsRoot = assetsRoot, Seed = seed, DataDirectory = scratchDirectory };
+        engine = EngineHost.Start(options, _ => new HostPlatform(clock, pointers, new HeadlessPresenter(), new HeadlessAudioBackend()))
             ?? throw new InvalidOperationException("can't find the assets folder; pass its path");
-        Settings = EngineRuntime.Start(root);
-        GameRandom.Seed(seed);
     }
 
-    public ProjectSettings Settings { get; }
+    public ProjectSettings Settings => engine.Settings;
+
+    public int Seed => engine.Seed;
 
     /// <summary>Length of each frame the host runs; 1/60 s unless changed.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime
+    {
+        get => clock.FrameTime;
+        set => clock.FrameTime = value;
+    }
+
+    public int FrameCount => engine.FrameCount;
 
     /// <summary>Fixed steps run during the last frame.</summary>
-    public int LastFixedStepCount => loop.LastFixedStepCount;
+    public int LastFixedStepCount => engine.LastFixedStepCount;
+
+    /// <summary>The headless platform for a run of the program: frames of 1/60 s, no input, no picture, simulated sound.</summary>
+    public static EngineHost? Start(HostOptions options) =>
+        EngineHost.Start(options, _ => new HostPlatform(new ManualClock(), new ManualPointers(), new HeadlessPresenter(), new HeadlessAudioBackend()));
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
     /// <summary>Puts a pointer at a screen position (origin bottom-left), pressed or not, from the next frame on.</summary>
-    public void SetPointer(int id, Vector2 position, bool down)
-    {
-        pointers.RemoveAll(p => p.Id == id);
-        pointers.Add(new PointerInput(id, position, down));
-    }
+    public void SetPointer(int id, Vector2 position, bool down) => pointers.Set(id, position, down);
 
     /// <summary>Takes a pointer away (a lifted finger); a pressed one is released on the next frame.</summary>
-    public void RemovePointer(int id) => pointers.RemoveAll(p => p.Id == id);
+    public void RemovePointer(int id) => pointers.Remove(id);
 
-    public void RunFrame() => loop.RunFrame(FrameTime, pointers);
+    public void RunFrame() => engine.RunFrame();
 
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++)
         {
-            RunFrame();
+            engine.RunFrame();
         }
     }
 
@@ -62,11 +78,35 @@ public sealed class HeadlessHost : IDisposable
                 return true;
             }
 
-            RunFrame();
+            engine.RunFrame();
         }
 
         return condition();
     }
 
-    public void Dispose() => EngineRuntime.Reset();
+    /// <summary>The rest of a run as the program does it: the scene, <paramref name="frames"/> frames, unload and save.</summary>
+    public RunOutcome Run(string? sceneName, int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        return engine.Run(sceneName, frames);
+    }
+
+    /// <inheritdoc cref="EngineHost.Stop"/>
+    public bool Stop() => engine.Stop();
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        try
+        {
+            if (Directory.Exists(scratchDirectory))
+            {
+                Directory.Delete(scratchDirectory, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
 }

@@ -18,6 +18,8 @@ public static class EventSystem
     private static readonly Comparison<RaycastResult> Order = CompareResults;
     private static IRaycaster[] raycasterBuffer = new IRaycaster[8];
 
+    static EventSystem() => EngineRuntime.RegisterReset(Reset);
+
     public static IReadOnlyList<IRaycaster> RegisteredRaycasters => Raycasters;
 
     public static void Register(IRaycaster raycaster)
@@ -68,7 +70,7 @@ public static class EventSystem
         }
     }
 
-    internal static void Reset()
+    private static void Reset()
     {
         Raycasters.Clear();
         Pointers.Clear();

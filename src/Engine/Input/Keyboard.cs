@@ -12,6 +12,8 @@ public static class Keyboard
 {
     private static readonly bool[] Pressed = new bool[Enum.GetValues<Key>().Length];
 
+    static Keyboard() => EngineRuntime.RegisterReset(EndFrame);
+
     /// <summary>Whether the key went down at the start of this frame.</summary>
     public static bool WasPressed(Key key) => IsKnown(key) && Pressed[(int)key];
 

@@ -12,6 +12,8 @@ public static class Preferences
 
     private static PreferenceStore? store;
 
+    static Preferences() => EngineRuntime.RegisterReset(static () => store = null);
+
     public static PreferenceStore Store => store ??= new PreferenceStore(Path.Combine(Path.GetTempPath(), "whirlblade-" + System.Environment.ProcessId, FileName));
 
     /// <summary>Opens (or creates) the store in the given directory.</summary>

@@ -60,6 +60,7 @@ public sealed class PhysicsWorld
 
     static PhysicsWorld()
     {
+        EngineRuntime.RegisterReset(ResetCurrent);
         // The engine's information lines (world created, buffers grown) are noise; its warnings are not.
         Logger.Listener = static (level, message) =>
         {
@@ -118,7 +119,7 @@ public sealed class PhysicsWorld
     public bool LayersCollide(int layerA, int layerB) => (collisionMasks[layerA & 31] & (1u << (layerB & 31))) != 0;
 
     /// <summary>Throws the current world away; the next use of <see cref="Current"/> makes a fresh one.</summary>
-    internal static void ResetCurrent()
+    private static void ResetCurrent()
     {
         current?.Dispose();
         current = null;

@@ -14,30 +14,40 @@ public static class Device
     public const int DefaultScreenWidth = 540;
     public const int DefaultScreenHeight = 960;
 
+    static Device()
+    {
+        SetDefaults();
+        EngineRuntime.RegisterReset(static () =>
+        {
+            SetDefaults();
+            LowMemory = null;
+        });
+    }
+
     /// <summary>Drawable width in pixels.</summary>
-    public static int ScreenWidth { get; set; } = DefaultScreenWidth;
+    public static int ScreenWidth { get; set; }
 
     /// <summary>Drawable height in pixels.</summary>
-    public static int ScreenHeight { get; set; } = DefaultScreenHeight;
+    public static int ScreenHeight { get; set; }
 
-    public static float Dpi { get; set; } = 96f;
+    public static float Dpi { get; set; }
 
     /// <summary>Display refresh rate in Hz; 60 when the platform does not say.</summary>
-    public static int RefreshRate { get; set; } = 60;
+    public static int RefreshRate { get; set; }
 
-    public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    public static int ProcessorCount { get; set; }
 
     /// <summary>
     /// Whether the internet can be reached. Nothing in the game needs the network, so nothing ever
     /// waits for it: it is reported reachable.
     /// </summary>
-    public static bool InternetReachable { get; set; } = true;
+    public static bool InternetReachable { get; set; }
 
     /// <summary>
     /// The user's language as an English name: "Japanese", "ChineseSimplified", "ChineseTraditional",
     /// "Chinese" (neither script known), "English", ... From the process locale.
     /// </summary>
-    public static string SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+    public static string SystemLanguage { get; set; } = string.Empty;
 
     /// <summary>The language name of a culture, as <see cref="SystemLanguage"/> gives it.</summary>
     public static string LanguageOf(CultureInfo culture)
@@ -67,14 +77,13 @@ public static class Device
         return neutral.EnglishName is { Length: > 0 } english && !neutral.Equals(CultureInfo.InvariantCulture) ? english : "English";
     }
 
-    public static string AppVersion { get; set; } =
-        Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string AppVersion { get; set; } = string.Empty;
 
     /// <summary>Where preferences and saves live ($XDG_CONFIG_HOME/whirlblade, or --data-dir).</summary>
-    public static string DataPath { get; set; } = XdgPath("XDG_CONFIG_HOME", ".config");
+    public static string DataPath { get; set; } = string.Empty;
 
     /// <summary>Where logs and event files go ($XDG_STATE_HOME/whirlblade, or --data-dir).</summary>
-    public static string StatePath { get; set; } = XdgPath("XDG_STATE_HOME", Path.Combine(".local", "state"));
+    public static string StatePath { get; set; } = string.Empty;
 
     /// <summary>Raised when the system reports memory pressure.</summary>
     public static event Action? LowMemory;
@@ -88,11 +97,19 @@ public static class Device
         StatePath = DataPath;
     }
 
-    internal static void ResetScreen()
+    /// <summary>What the machine reports before any host says more: a headless 540 × 960 screen at 60 Hz and the XDG folders.</summary>
+    private static void SetDefaults()
     {
         ScreenWidth = DefaultScreenWidth;
         ScreenHeight = DefaultScreenHeight;
+        Dpi = 96f;
         RefreshRate = 60;
+        ProcessorCount = Environment.ProcessorCount;
+        InternetReachable = true;
+        SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+        AppVersion = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
+        DataPath = XdgPath("XDG_CONFIG_HOME", ".config");
+        StatePath = XdgPath("XDG_STATE_HOME", Path.Combine(".local", "state"));
     }
 
     private static string XdgPath(string variable, string fallbackUnderHome)

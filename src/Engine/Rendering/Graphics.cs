@@ -6,6 +6,8 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class Graphics
 {
+    static Graphics() => EngineRuntime.RegisterReset(Reset);
+
     /// <summary>The pipeline settings in use; null means the renderer's defaults.</summary>
     public static RenderPipelineSettings? RenderPipeline { get; set; }
 
@@ -21,7 +23,7 @@ public static class Graphics
         RequestedHeight = height > 0 ? height : 0;
     }
 
-    internal static void Reset()
+    private static void Reset()
     {
         RenderPipeline = null;
         RequestedWidth = 0;

@@ -20,6 +20,8 @@ internal static class ComponentLifecycle
     private static readonly List<Component> DestroyedComponents = new();
     private static Component[] startBuffer = new Component[16];
 
+    static ComponentLifecycle() => EngineRuntime.RegisterReset(Reset);
+
     [Flags]
     private enum Overrides
     {
@@ -29,7 +31,7 @@ internal static class ComponentLifecycle
         LateUpdate = 4,
     }
 
-    public static void Reset()
+    private static void Reset()
     {
         UpdateList.Clear();
         FixedUpdateList.Clear();

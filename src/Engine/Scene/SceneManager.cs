@@ -21,6 +21,8 @@ public static class SceneManager
     private static readonly List<Scene> Loaded = new();
     private static Scene? active;
 
+    static SceneManager() => EngineRuntime.RegisterReset(Reset);
+
     public static IReadOnlyList<Scene> LoadedScenes => Loaded;
 
     /// <summary>The active scene; an empty "Untitled" scene is made when none is loaded.</summary>
@@ -133,8 +135,8 @@ public static class SceneManager
         }
     }
 
-    /// <summary>Forgets every scene without callbacks; hosts call it between runs.</summary>
-    internal static void Reset()
+    /// <summary>Forgets every scene without callbacks.</summary>
+    private static void Reset()
     {
         Loaded.Clear();
         active = null;

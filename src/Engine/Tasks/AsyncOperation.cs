@@ -12,6 +12,8 @@ public class AsyncOperation
     private static readonly List<AsyncOperation> Pending = new();
     private Action<AsyncOperation>? completed;
 
+    static AsyncOperation() => EngineRuntime.RegisterReset(static () => Pending.Clear());
+
     protected AsyncOperation()
     {
         Pending.Add(this);
@@ -38,6 +40,9 @@ public class AsyncOperation
         remove => completed -= value;
     }
 
+    /// <summary>Operations waiting for the next frame to finish them.</summary>
+    internal static int PendingCount => Pending.Count;
+
     internal static AsyncOperation Run(Action work) => new ActionOperation(work);
 
     /// <summary>Finishes every operation started before this call.</summary>
@@ -56,7 +61,6 @@ public class AsyncOperation
         }
     }
 
-    internal static void Reset() => Pending.Clear();
 
     /// <summary>The work itself, run on the main thread when the operation completes.</summary>
     protected virtual void Execute()

@@ -58,6 +58,8 @@ public static class Tasks
     private static readonly List<TaskHandle> Running = new();
     private static TaskHandle[] buffer = new TaskHandle[16];
 
+    static Tasks() => EngineRuntime.RegisterReset(static () => Running.Clear());
+
     public static int Count => Running.Count;
 
     public static TaskHandle Start(IEnumerator routine, Component? owner = null)
@@ -107,8 +109,6 @@ public static class Tasks
             }
         }
     }
-
-    internal static void Reset() => Running.Clear();
 
     private static void Advance(TaskHandle handle)
     {

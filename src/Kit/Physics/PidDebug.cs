@@ -1,3 +1,5 @@
+using Whirlblade.Engine;
+
 namespace Ostak;
 
 /// <summary>
@@ -7,4 +9,6 @@ namespace Ostak;
 public static class PidDebug
 {
     public static int D;
+
+    static PidDebug() => EngineRuntime.RegisterReset(static () => D = 0);
 }

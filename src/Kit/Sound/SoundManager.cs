@@ -49,7 +49,9 @@ public sealed partial class SoundManager : Component
     private float masterVolumeFadeTarget;
     private float masterVolumeFadeTimer;
 
-    /// <summary>The last started manager; cleared when it is destroyed.</summary>
+    static SoundManager() => EngineRuntime.RegisterReset(static () => Instance = null);
+
+    /// <summary>The last started manager; cleared when it is destroyed or the run ends.</summary>
     public static SoundManager? Instance { get; private set; }
 
     /// <summary>Setting it cancels a master fade.</summary>

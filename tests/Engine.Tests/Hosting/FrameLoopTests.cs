@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using Xunit;
 
 namespace Whirlblade.Engine.Tests;
@@ -24,6 +25,57 @@ public sealed class FrameLoopTests : IDisposable
 
         Assert.Equal(expectedSteps, counter.steps);
         Assert.All(counter.stepLengths, length => Assert.Equal(Time.FixedDeltaTime, length));
+    }
+
+    [Theory]
+    [InlineData(1f, 12)]
+    [InlineData(0.5f, 6)]
+    [InlineData(0f, 0)] // a pause: no fixed step runs
+    [InlineData(2f, 24)]
+    public void FixedStepsFollowScaledTimeWhileUnscaledTimeRunsOn(float scale, int expectedSteps)
+    {
+        var counter = new Node("counter").AddComponent<StepCounter>();
+        Time.TimeScale = scale;
+
+        host.RunFrames(12);
+
+        Assert.Equal(expectedSteps, counter.steps);
+        Assert.All(counter.stepLengths, length => Assert.Equal(Time.FixedDeltaTime, length));
+        Assert.Equal(12 / 60d, Time.UnscaledElapsedTime, 5);
+        Assert.Equal(12 / 60d * scale, Time.ElapsedTime, 5);
+        Assert.Equal(expectedSteps * (double)Time.FixedDeltaTime, Time.FixedElapsedTime, 5);
+    }
+
+    [Fact]
+    public void InsideAFixedStepTimeIsTheStepsAndOutsideTheFrames()
+    {
+        var probe = new Node("probe").AddComponent<TimeProbe>();
+        host.FrameTime = 1f / 30f;
+
+        host.RunFrames(3);
+
+        // Two steps a frame, each one step long, the simulated time one step further each time.
+        var step = Time.FixedDeltaTime;
+        Assert.Equal(Enumerable.Repeat(step, 6), probe.fixedDeltas);
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => Math.Round(i * (double)step, 5)), probe.fixedElapsed.Select(t => Math.Round(t, 5)));
+        Assert.All(probe.inFixedStep, Assert.True);
+        Assert.Equal(Enumerable.Repeat(1f / 30f, 3), probe.frameDeltas);
+        Assert.Equal(new[] { 1 / 30d, 2 / 30d, 3 / 30d }.Select(t => Math.Round(t, 5)), probe.frameElapsed.Select(t => Math.Round(t, 5)));
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ATimeScaleBelowZeroOrNotFiniteIsRefused(float scale)
+    {
+        using var log = new LogCapture();
+        Time.TimeScale = 0.5f;
+
+        Time.TimeScale = scale;
+
+        Assert.Equal(0.5f, Time.TimeScale);
+        Assert.Contains(log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("time scale", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -67,6 +119,29 @@ public sealed class FrameLoopTests : IDisposable
         protected override void FixedUpdate(float deltaTime) => updates++;
 
         protected override void LateUpdate() => updates++;
+    }
+
+    public sealed class TimeProbe : Component
+    {
+        public System.Collections.Generic.List<float> fixedDeltas = new();
+        public System.Collections.Generic.List<double> fixedElapsed = new();
+        public System.Collections.Generic.List<bool> inFixedStep = new();
+        public System.Collections.Generic.List<float> frameDeltas = new();
+        public System.Collections.Generic.List<double> frameElapsed = new();
+
+        protected override void FixedUpdate(float deltaTime)
+        {
+            fixedDeltas.Add(Time.DeltaTime);
+            fixedElapsed.Add(Time.ElapsedTime);
+            inFixedStep.Add(Time.InFixedStep);
+        }
+
+        protected override void Update(float deltaTime)
+        {
+            Assert.False(Time.InFixedStep);
+            frameDeltas.Add(Time.DeltaTime);
+            frameElapsed.Add(Time.ElapsedTime);
+        }
     }
 
     public sealed class StepCounter : Component

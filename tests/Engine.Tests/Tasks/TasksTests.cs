@@ -83,6 +83,8 @@ public sealed class TasksTests : IDisposable
     public void WaitingOnALoadResumesTheFrameItFinishes()
     {
         var assets = new TempAssets().Write("n.txt", "x");
+        // One host lives at a time: this test wants one on its own resource folder.
+        host.Dispose();
         using var local = new HeadlessHost(assets.Root);
         IEnumerator Routine()
         {

@@ -1,4 +1,6 @@
-namespace Whirlblade.Engine.Desktop;
+using Whirlblade.Engine;
+
+namespace Whirlblade.App;
 
 /// <summary>
 /// Chooses the render pipeline settings and render resolution when the scene starts, the way the

@@ -1,4 +1,6 @@
-namespace Whirlblade.Engine.Desktop;
+using Whirlblade.Engine;
+
+namespace Whirlblade.App;
 
 /// <summary>
 /// Keys of the showcase: G toggles the grey look (saturation −100), M cycles anti-aliasing 1, 2, 4,

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Whirlblade.Engine;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.App;
 
 /// <summary>
 /// Counts how often the showcase was opened in the preference store, which the window saves when

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Whirlblade.Engine;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.App;
 
 /// <summary>Turns the node steadily about its own axes, so its shadow moves over the floor.</summary>
 public sealed class ShowcaseSpin : Component

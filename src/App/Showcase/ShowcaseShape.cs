@@ -1,6 +1,7 @@
 using System.Numerics;
+using Whirlblade.Engine;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.App;
 
 /// <summary>Gives the node's <see cref="MeshFilter"/> a procedural box, sphere, cylinder or floor plane.</summary>
 public sealed class ShowcaseShape : Component

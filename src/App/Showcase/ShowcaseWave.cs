@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Whirlblade.Engine;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.App;
 
 /// <summary>
 /// A dynamic mesh rewritten every frame: a square sheet with travelling ripples. The vertex and

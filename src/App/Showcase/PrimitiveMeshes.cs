@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Whirlblade.Engine;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.App;
 
 /// <summary>
 /// Small procedural meshes for the showcase scene: box, sphere, cylinder and a flat grid. Every

@@ -1,7 +1,8 @@
 using System.Collections.Generic;
 using System.Globalization;
+using Whirlblade.Engine;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.App;
 
 /// <summary>
 /// Demonstrates the UI and pointer input in the showcase scene. It watches every pointer the event

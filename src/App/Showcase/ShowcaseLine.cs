@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
+using Whirlblade.Engine;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.App;
 
 /// <summary>Moves the points of the node's <see cref="LineRenderer"/> along a turning helix.</summary>
 public sealed class ShowcaseLine : Component

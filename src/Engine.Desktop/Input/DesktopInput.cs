@@ -1,0 +1,25 @@
+using System.Collections.Generic;
+
+namespace Whirlblade.Engine.Desktop;
+
+/// <summary>
+/// The window's input for the engine: first the window's own events (F11, a resize, which the
+/// pointer coordinates depend on), then every key that went down, then the mouse and touches.
+/// </summary>
+public sealed class DesktopInput : IInputSource
+{
+    private readonly DesktopWindow window;
+    private readonly DesktopPointerInput pointers = new();
+
+    public DesktopInput(DesktopWindow window)
+    {
+        this.window = window;
+    }
+
+    public IReadOnlyList<PointerInput> Poll()
+    {
+        window.Update();
+        DesktopKeys.Poll();
+        return pointers.Poll();
+    }
+}

@@ -1,0 +1,225 @@
+using System;
+using System.IO;
+
+namespace Whirlblade.Engine;
+
+/// <summary>
+/// One run of the engine, the same in a window and headless: start (data folder, log file,
+/// resource folder and settings, seed, screen size, preferences, then the host's platform) → load
+/// the scene → run frames → unload every scene → save preferences → reset. Hosts differ only in
+/// the <see cref="HostPlatform"/> they plug in. The engine's state is process-wide, so one host
+/// lives at a time: starting a second while the first is alive fails at once.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    public const string LogFileName = "whirlblade.log";
+
+    private static readonly object Gate = new();
+    private static bool claimed;
+
+    private readonly FrameLoop loop = new();
+    private readonly HostPlatform platform;
+    private bool disposed;
+
+    private EngineHost(ProjectSettings settings, int seed, HostPlatform platform)
+    {
+        Settings = settings;
+        Seed = seed;
+        this.platform = platform;
+    }
+
+    public ProjectSettings Settings { get; }
+
+    /// <summary>The seed the random source started from; giving it again repeats the run.</summary>
+    public int Seed { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Fixed steps run during the last frame.</summary>
+    public int LastFixedStepCount => loop.LastFixedStepCount;
+
+    /// <summary>
+    /// Starts a run. <paramref name="openPlatform"/> is called once the settings are known (a window
+    /// takes its default size from them) and returns the platform, or null (logged) when it can't open
+    /// one. Returns null when the resource folder or the platform is missing; the engine is reset then.
+    /// Throws <see cref="InvalidOperationException"/> while another host is alive.
+    /// </summary>
+    public static EngineHost? Start(HostOptions options, Func<ProjectSettings, HostPlatform?> openPlatform)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(openPlatform);
+        lock (Gate)
+        {
+            if (claimed)
+            {
+                throw new InvalidOperationException("an engine host is already running in this process; dispose it before starting another");
+            }
+
+            claimed = true;
+        }
+
+        try
+        {
+            var host = Open(options, openPlatform);
+            if (host is null)
+            {
+                Abandon();
+            }
+
+            return host;
+        }
+        catch
+        {
+            Abandon();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The whole run after the start: loads the scene (null runs the empty active scene), runs
+    /// <paramref name="frames"/> frames or until the presenter is asked to close (0: no limit), then
+    /// <see cref="Stop"/>s. The caller disposes the host afterwards.
+    /// </summary>
+    public RunOutcome Run(string? sceneName, int frames)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (sceneName is not null && SceneManager.LoadScene(sceneName) is null)
+        {
+            return RunOutcome.SceneNotLoaded;
+        }
+
+        var closed = false;
+        while (!(closed = platform.Presenter.CloseRequested))
+        {
+            var last = frames > 0 && FrameCount + 1 >= frames;
+            RunFrame(last);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        if (closed)
+        {
+            // The frame on screen went with the swap that saw the close; show it once more as the last.
+            platform.Presenter.Present(lastFrame: true);
+        }
+
+        return Stop() ? RunOutcome.Finished : RunOutcome.SaveFailed;
+    }
+
+    /// <summary>One frame: the platform's input, the engine's frame loop, then the picture.</summary>
+    public void RunFrame(bool lastFrame = false)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var pointers = platform.Input.Poll();
+        loop.RunFrame(platform.Clock.NextFrameTime(), pointers);
+        FrameCount++;
+        platform.Presenter.Present(lastFrame);
+    }
+
+    /// <summary>
+    /// Ends the game's part of the run: unloads every scene (so components that save on the way out
+    /// are heard), then saves the preferences. Returns false when the save failed (logged).
+    /// </summary>
+    public bool Stop()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var scenes = SceneManager.LoadedScenes;
+        while (scenes.Count > 0)
+        {
+            SceneManager.Unload(scenes[^1]);
+        }
+
+        return Preferences.Save();
+    }
+
+    /// <summary>Resets the engine, closes the platform and lets a new host start. Safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            // The reset takes the platform's audio backend out of use before the platform closes it.
+            EngineRuntime.Reset();
+            platform.Dispose();
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
+    private static EngineHost? Open(HostOptions options, Func<ProjectSettings, HostPlatform?> openPlatform)
+    {
+        if (options.DataDirectory is { } dataDirectory)
+        {
+            Device.UseDataDirectory(dataDirectory);
+        }
+
+        if (options.WriteLogFile)
+        {
+            Log.AddFileSink(Path.Combine(Device.StatePath, LogFileName));
+        }
+
+        var root = options.AssetsRoot ?? Assets.FindDefaultRoot();
+        if (root is null || !Directory.Exists(root))
+        {
+            Log.Error(root is null ? "can't find the assets folder; pass --assets DIR" : $"can't find the assets folder {root}");
+            return null;
+        }
+
+        Assets.SetRoot(root);
+        var settings = ProjectSettings.Load(Assets.RootPath);
+        Time.FixedDeltaTime = settings.fixedDeltaTime > 0f ? settings.fixedDeltaTime : Time.DefaultFixedDeltaTime;
+        Time.MaximumDeltaTime = settings.maximumDeltaTime > 0f ? settings.maximumDeltaTime : Time.DefaultMaximumDeltaTime;
+        EngineRuntime.Settings = settings;
+
+        var seed = options.Seed ?? GameRandom.NewSeed();
+        GameRandom.Seed(seed);
+        if (options.Seed is null)
+        {
+            Log.Info($"random seed {seed} (give it again to repeat this run)");
+        }
+
+        // Both hosts ask for the same screen; a window then reports the drawable size it really got.
+        Device.ScreenWidth = options.ScreenWidth ?? (settings.windowWidth > 0 ? settings.windowWidth : Device.DefaultScreenWidth);
+        Device.ScreenHeight = options.ScreenHeight ?? (settings.windowHeight > 0 ? settings.windowHeight : Device.DefaultScreenHeight);
+        Preferences.Open(Device.DataPath);
+
+        var platform = openPlatform(settings);
+        if (platform is null)
+        {
+            return null;
+        }
+
+        AudioOutput.SetBackend(platform.Audio);
+        return new EngineHost(settings, seed, platform);
+    }
+
+    private static void Abandon()
+    {
+        try
+        {
+            EngineRuntime.Reset();
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
+    private static void Release()
+    {
+        lock (Gate)
+        {
+            claimed = false;
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Whirlblade.Engine;
+
+/// <summary>How a run starts, the same for every host: the command line's engine part.</summary>
+public sealed record HostOptions
+{
+    /// <summary>The resource folder; null looks for the repository's assets/ above the program.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>Seed of <see cref="GameRandom"/>; null draws a fresh one and logs it, so the run can be repeated.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Keeps preferences, saves and logs in this directory instead of the XDG folders.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Whether the log also goes to whirlblade.log in <see cref="Device.StatePath"/>.</summary>
+    public bool WriteLogFile { get; init; }
+
+    /// <summary>Screen (window) size asked for; null takes the project's default for that side.</summary>
+    public int? ScreenWidth { get; init; }
+
+    public int? ScreenHeight { get; init; }
+}
