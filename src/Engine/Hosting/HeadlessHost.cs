@@ -15,7 +15,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly ManualClock clock = new();
     private readonly ManualPointers pointers = new();
     private readonly EngineHost engine;
-    private readonly string scratchDirectory;
+    private readonly string? scratchDirectory;
 
     /// <summary>
     /// Starts a fresh engine on the resource folder (the repository's assets/ when null) with a
@@ -23,11 +23,24 @@ public sealed class HeadlessHost : IDisposable
     /// so no run sees another's data or the player's.
     /// </summary>
     public HeadlessHost(string? assetsRoot = null, int seed = 0)
+        : this(new HostOptions { AssetsRoot = assetsRoot, Seed = seed })
     {
-        scratchDirectory = Path.Combine(Path.GetTempPath(), "whirlblade-host-" + Guid.NewGuid().ToString("N"));
-        var options = new HostOptions { AssetsRoot = assetsRoot, Seed = seed, DataDirectory = scratchDirectory };
+    }
+
+    /// <summary>
+    /// Starts a fresh engine as the options say; without a data folder a throwaway one is used (see
+    /// above). Two hosts on the same data folder, one after the other, are a restart of the game.
+    /// </summary>
+    public HeadlessHost(HostOptions options)
+    {
+        if (options.DataDirectory is null)
+        {
+            scratchDirectory = Path.Combine(Path.GetTempPath(), "whirlblade-host-" + Guid.NewGuid().ToString("N"));
+            options = options with { DataDirectory = scratchDirectory };
+        }
+
         engine = EngineHost.Start(options, _ => new HostPlatform(clock, pointers, new HeadlessPresenter(), new HeadlessAudioBackend()))
-            ?? throw new InvalidOperationException("can't find the assets folder; pass its path");
+            ?? throw new InvalidOperationException("can't start the engine: no assets folder (pass its path)");
     }
 
     public ProjectSettings Settings => engine.Settings;
@@ -99,7 +112,7 @@ public sealed class HeadlessHost : IDisposable
         engine.Dispose();
         try
         {
-            if (Directory.Exists(scratchDirectory))
+            if (scratchDirectory is not null && Directory.Exists(scratchDirectory))
             {
                 Directory.Delete(scratchDirectory, recursive: true);
             }

@@ -26,9 +26,7 @@ public sealed class ServiceRun : IDisposable
         ownsFolder = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "whirlblade-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Device.UseDataDirectory(DataDirectory);
-        Host = new HeadlessHost(seed: seed);
-        Preferences.Open(DataDirectory);
+        Host = new HeadlessHost(new HostOptions { Seed = seed, DataDirectory = DataDirectory });
     }
 
     public string DataDirectory { get; }
