@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 using Ostak;
 using Whirlblade.App;
 using Whirlblade.Engine;
+using Whirlblade.Engine.Desktop;
 using Xunit;
 
 namespace Whirlblade.EndToEnd.Tests;
@@ -67,6 +68,32 @@ public sealed class ShowcaseHeadlessTests : IDisposable
         var length = double.Parse(played.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.InRange(length, 0.1, 2.0);
         Assert.InRange(double.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture), length - 0.01, length + 2 / 60.0 + 0.01);
+        Assert.DoesNotContain(log, m => m.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void ShowcaseFramesAllocateNothingOnceItsRainHasAllItsBodies()
+    {
+        using var host = new HeadlessHost(TestAssets.RepositoryAssets, 1);
+        Assert.NotNull(host.LoadScene("Showcase"));
+        var rain = Assert.Single(SceneManager.ActiveScene.FindComponents<ShowcaseRain>());
+        // Every body of the rain exists after count × interval seconds; from then on the oldest is lifted back up.
+        host.RunFrames((int)MathF.Ceiling(rain.count * rain.interval * 60f) + 60);
+
+        var allocating = new List<string>();
+        for (var frame = 0; frame < 1080; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0)
+            {
+                allocating.Add($"frame {frame}: {bytes} B");
+            }
+        }
+
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+        Assert.Equal(rain.count, rain.Node.ChildCount);
         Assert.DoesNotContain(log, m => m.Type == LogType.Error);
     }
 
