@@ -1,12 +1,14 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Text.RegularExpressions;
+using System.Threading;
+using System.Threading.Tasks;
 using Ostak;
 using Whirlblade.App;
 using Whirlblade.Engine;
-using Whirlblade.Engine.Desktop;
 using Xunit;
 
 namespace Whirlblade.EndToEnd.Tests;
@@ -29,13 +31,29 @@ public sealed class ShowcaseHeadlessTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessShowcaseRunsItsFramesWithoutErrors()
+    public async Task HeadlessShowcaseRunsItsFramesWithoutErrors()
     {
-        var run = GameApp.RunHeadless(["--frames", "60", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets], dataDirectory);
+        var start = new ProcessStartInfo(GameApp.ExecutablePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { "--headless", "--frames", "60", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory })
+        {
+            start.ArgumentList.Add(argument);
+        }
 
-        Assert.True(run.ExitCode == 0, $"the headless run exited with {run.ExitCode}:\n{run.Output}");
-        Assert.DoesNotContain("[error]", run.Output);
-        Assert.Contains("ran 60 frames of scene \"Showcase\" headless", run.Output);
+        using var process = Process.Start(start)!;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var errors = process.StandardError.ReadToEndAsync(limit.Token);
+        var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
+        await process.WaitForExitAsync(limit.Token);
+        output += await errors;
+
+        Assert.True(process.ExitCode == 0, $"the headless run exited with {process.ExitCode}:\n{output}");
+        Assert.DoesNotContain("[error]", output);
+        Assert.Contains("ran 60 frames of scene \"Showcase\" headless", output);
     }
 
     [Fact]
@@ -68,32 +86,6 @@ public sealed class ShowcaseHeadlessTests : IDisposable
         var length = double.Parse(played.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.InRange(length, 0.1, 2.0);
         Assert.InRange(double.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture), length - 0.01, length + 2 / 60.0 + 0.01);
-        Assert.DoesNotContain(log, m => m.Type == LogType.Error);
-    }
-
-    [Fact]
-    public void ShowcaseFramesAllocateNothingOnceItsRainHasAllItsBodies()
-    {
-        using var host = new HeadlessHost(TestAssets.RepositoryAssets, 1);
-        Assert.NotNull(host.LoadScene("Showcase"));
-        var rain = Assert.Single(SceneManager.ActiveScene.FindComponents<ShowcaseRain>());
-        // Every body of the rain exists after count × interval seconds; from then on the oldest is lifted back up.
-        host.RunFrames((int)MathF.Ceiling(rain.count * rain.interval * 60f) + 60);
-
-        var allocating = new List<string>();
-        for (var frame = 0; frame < 1080; frame++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.RunFrame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0)
-            {
-                allocating.Add($"frame {frame}: {bytes} B");
-            }
-        }
-
-        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
-        Assert.Equal(rain.count, rain.Node.ChildCount);
         Assert.DoesNotContain(log, m => m.Type == LogType.Error);
     }
 

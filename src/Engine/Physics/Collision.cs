@@ -1,4 +1,4 @@
-using System;
+using System.Collections.Generic;
 using System.Numerics;
 
 namespace Whirlblade.Engine;
@@ -11,9 +11,7 @@ namespace Whirlblade.Engine;
 /// </summary>
 public sealed class Collision
 {
-    private ContactPoint[] points = Array.Empty<ContactPoint>();
-    private int first;
-    private bool mirrored;
+    private readonly List<ContactPoint> contacts = new();
 
     public Collider Collider { get; private set; } = null!;
 
@@ -33,34 +31,22 @@ public sealed class Collision
 
     public Vector3 RelativeVelocity { get; private set; }
 
-    public int ContactCount { get; private set; }
+    public int ContactCount => contacts.Count;
 
-    /// <summary>Contact point <paramref name="index"/> (0 … <see cref="ContactCount"/> − 1).</summary>
-    public ContactPoint GetContact(int index)
-    {
-        if ((uint)index >= (uint)ContactCount)
-        {
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"the collision has {ContactCount} contact points");
-        }
+    /// <summary>The contact points; index them (enumerating the interface allocates).</summary>
+    public IReadOnlyList<ContactPoint> Contacts => contacts;
 
-        var point = points[first + index];
-        return mirrored ? new ContactPoint(point.Point, -point.Normal) : point;
-    }
+    public ContactPoint GetContact(int index) => contacts[index];
 
-    /// <summary>
-    /// Points this collision at <paramref name="count"/> points from <paramref name="start"/> on, as
-    /// the first collider sees them; <paramref name="mirror"/> turns them for the second.
-    /// </summary>
-    internal void Set(Collider collider, Collider other, Vector3 relativeVelocity, ContactPoint[] contactPoints, int start, int count, bool mirror)
+    internal void Set(Collider collider, Collider other, Vector3 relativeVelocity)
     {
         Collider = collider;
         OtherCollider = other;
         Body = collider.Body;
         OtherBody = other.Body;
         RelativeVelocity = relativeVelocity;
-        points = contactPoints;
-        first = start;
-        ContactCount = count;
-        mirrored = mirror;
+        contacts.Clear();
     }
+
+    internal void AddContact(ContactPoint contact) => contacts.Add(contact);
 }

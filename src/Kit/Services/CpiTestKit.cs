@@ -20,11 +20,10 @@ public sealed class CpiTestKit : Component
     public AttributionWrapper? attribution;
 
     private bool started;
-    // Double, so that 600 counted frames of 50 ms make exactly one interval.
-    private double time;
+    private float time;
     private int lastUpdateFrame = int.MinValue;
 
-    public float EngagementTime => (float)time;
+    public float EngagementTime => time;
 
     public AttributionWrapper? GetAttributionWrapper()
     {

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Ostak;
+using Whirlblade.Engine;
+
+/// <summary>
+/// Gives the node's mesh holder a generated unit capsule (sized by the node's scale) when it comes
+/// alive: the shape of decorations such as eyeballs and irises, which have no mesh asset of their
+/// own. A rounding height of 0.5 makes a sphere.
+/// </summary>
+public sealed class CapsuleMesh : Component
+{
+    public int horizontalDivision = 12;
+
+    public int roundingDivision = 6;
+
+    public float roundingHeightRatio = 0.5f;
+
+    public bool smoothMesh = true;
+
+    protected override void OnEnable()
+    {
+        var filter = Node.GetComponent<MeshFilter>();
+        if (filter is null || filter.mesh is not null)
+        {
+            return;
+        }
+
+        var model = ModelGenerator.GenerateCapsule(
+            Node.Name,
+            VectorMath.Up,
+            0.5f,
+            1f,
+            roundingHeightRatio,
+            horizontalDivision,
+            roundingDivision,
+            new Vector2(0f, 1f),
+            new Vector2(0f, 1f));
+        if (!smoothMesh)
+        {
+            model.SharpenEdges();
+        }
+
+        var mesh = new Mesh(Node.Name);
+        model.FillMeshPNTT(mesh);
+        filter.mesh = mesh;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Whirlblade.Engine;
+using Xunit;
+
+namespace Whirlblade.Game.Tests.Enemies;
+
+/// <summary>The enemy's rule variants and reports, on the standard figure.</summary>
+public sealed class EnemyRuleTests
+{
+    private static readonly Vector3 FarThrower = new(0f, 0f, 8f);
+
+    [Theory]
+    [InlineData(9, 0f, 0f, 0.05f)]
+    [InlineData(9, 2f, 0f, 0.2f)]
+    [InlineData(9, 0f, 5f, 1f)]
+    [InlineData(8, 2f, 5f, 0.2f)]
+    public void OldControlVersionsSetEveryLinksDampingEachStep(int controlVersion, float integratedRise, float integratedSpin, float expected)
+    {
+        using var run = new FigureRun("Standard", FarThrower, rules: s => s.controlVersion = controlVersion);
+        run.Enemy.integratedHipsVelocityY = integratedRise;
+        run.Enemy.integratedHipsAngularVelocity = new Vector3(integratedSpin, 0f, 0f);
+        run.StepOnce();
+        foreach (var link in run.Enemy.Node.GetComponentsInChildren<ArticulationLink>())
+        {
+            Assert.Equal(expected, link.LinearDamping);
+            Assert.Equal(expected, link.AngularDamping);
+        }
+    }
+
+    [Fact]
+    public void NewerControlVersionsLeaveTheTemplatesDampingAlone()
+    {
+        using var run = new FigureRun("Standard", FarThrower, rules: s => s.controlVersion = 10);
+        var before = run.Enemy.hips!.body!.AngularDamping;
+        run.Enemy.integratedHipsVelocityY = 2f;
+        run.StepOnce();
+        Assert.Equal(before, run.Enemy.hips.body.AngularDamping);
+    }
+
+    /// <summary>A punch due in this step, with the hips rising fast or not, by control version.</summary>
+    [Theory]
+    [InlineData(12, 5f, false)]
+    [InlineData(12, 0f, true)]
+    [InlineData(11, 5f, true)]
+    public void WhileTheHipsRiseVersionTwelvePunchesWithoutImpulse(int controlVersion, float integratedRise, bool pushes)
+    {
+        using var run = new FigureRun("Standard", FarThrower, rules: s => s.controlVersion = controlVersion);
+        run.Run(0.5f);
+        var arm = run.Enemy.lowerArmL!;
+        var before = arm.Velocity;
+        run.Enemy.integratedHipsVelocityY = integratedRise;
+        run.Enemy.punchLTimer = -1f;
+        run.StepOnce();
+
+        Assert.True(run.Enemy.punchLTimer > 0f, "the timer is reset whether or not the punch pushes");
+        var gained = Vector3.Dot(arm.Velocity - before, arm.BodyTransform.Forward);
+        if (pushes)
+        {
+            Assert.True(gained > 1f, $"the punch only added {gained:F2} m/s");
+        }
+        else
+        {
+            Assert.True(gained < 0.3f, $"a switched-off punch still added {gained:F2} m/s");
+        }
+    }
+
+    [Fact]
+    public void WithoutGroundContactVersionEightNeitherBalancesNorWalksButStillTurnsTheHead()
+    {
+        using var run = new FigureRun("Standard", new Vector3(4f, 0f, 4f));
+        run.Run(1f);
+
+        // Lifted clear of the stage: no contact reaches the feet any more, and the ground fades.
+        foreach (var part in run.Enemy.Node.GetComponentsInChildren<EnemyPart>())
+        {
+            part.BodyTransform.Position += new Vector3(0f, 30f, 0f);
+            part.SetVelocity(Vector3.Zero);
+        }
+
+        while (run.Enemy.landNormal.Length() >= 0.1f)
+        {
+            run.StepOnce();
+        }
+
+        var hipsError = run.Enemy.hipsPid!.PrevError;
+        var legError = run.Enemy.upperLegLPid!.PrevError;
+        var walk = run.Enemy.movePidL!.PrevError;
+        var headError = run.Enemy.headPid!.PrevError;
+        run.Run(0.5f);
+        Assert.Equal(hipsError, run.Enemy.hipsPid.PrevError);
+        Assert.Equal(legError, run.Enemy.upperLegLPid.PrevError);
+        Assert.Equal(walk, run.Enemy.movePidL.PrevError);
+        Assert.NotEqual(headError, run.Enemy.headPid.PrevError);
+    }
+
+    /// <summary>Standing on a free crate, or touching only its own parts, by control version.</summary>
+    [Theory]
+    [InlineData(12, true)]
+    [InlineData(11, false)]
+    public void AFreeBodyUnderfootIsGroundFromVersionTwelveOn(int controlVersion, bool counts)
+    {
+        using var run = new FigureRun("Standard", FarThrower, rules: s => s.controlVersion = controlVersion, platformHeight: 0.5f);
+        run.Run(0.2f);
+        Assert.Equal(counts, run.Enemy.landNormal.Length() > 0.1f);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void HitsOnOptionalEnemiesAreNeverReported(bool optional, int reported)
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.Enemy.settings.optional = optional;
+        run.Enemy.Damage(0.4f, Enemy.DamageType.Impale, 1f);
+        run.Enemy.Damage(0.4f, Enemy.DamageType.Impact, 2f);
+        Assert.Equal(2 * reported, run.Reports.Hits.Count);
+        Assert.Equal(1.2f, run.Enemy.shock, 4);
+    }
+
+    [Fact]
+    public void AKillingCutIsReportedOnceAsKillAndLaterHitsNotAtAll()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        foreach (var part in run.Enemy.Node.GetComponentsInChildren<EnemyPart>())
+        {
+            part.CurrentSurfaceArea *= 0.5f;
+        }
+
+        run.Enemy.Damage(1f, Enemy.DamageType.Cut, 1f);
+        run.Enemy.Damage(1f, Enemy.DamageType.Impale, 1f);
+        Assert.False(run.Enemy.Alive);
+        Assert.Equal([(1f, Enemy.DamageType.Kill)], run.Reports.Hits);
+    }
+
+    [Fact]
+    public void AShockOfZeroStillPopsTheEyesOpen()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        var eyes = run.Enemy.eyes!;
+        eyes.left!.SetEyeLidOpenAngles(20f, -90f);
+        eyes.left.eyeLidOpenAngleTopCurrent = -90f;
+        eyes.left.closing = true;
+
+        run.Enemy.Shock(0f);
+
+        Assert.Equal(90f, eyes.left.EyeLidOpenAngleTop);
+        Assert.Equal(-90f, eyes.left.EyeLidOpenAngleBottom);
+        Assert.Equal(90f, eyes.left.eyeLidOpenAngleTopCurrent);
+        Assert.False(eyes.left.closing);
+        Assert.Equal(0.2f, eyes.shockTimer);
+    }
+
+    [Fact]
+    public void AnEnemyPushedOffTheStageDiesOnceItsHipsAreBelowTwoUnits()
+    {
+        using var run = new FigureRun("Standard", FarThrower, stageSize: 3f);
+        foreach (var part in run.Enemy.Node.GetComponentsInChildren<EnemyPart>())
+        {
+            part.SetVelocity(new Vector3(5f, 1f, 0f));
+        }
+
+        var lastAliveHeight = float.NaN;
+        while (run.Enemy.Alive && run.Time < 10f)
+        {
+            lastAliveHeight = run.Enemy.hips!.BodyTransform.Position.Y;
+            run.StepOnce();
+        }
+
+        Assert.False(run.Enemy.Alive);
+        Assert.True(lastAliveHeight >= Enemy.FallHeight, $"it was still alive at {lastAliveHeight:F2}");
+        Assert.True(run.Enemy.hips!.BodyTransform.Position.Y < Enemy.FallHeight);
+        Assert.False(run.Level.AnyEnemyAlive());
+    }
+
+    [Fact]
+    public void DeathShowsTheDeathMaterialOnEveryAttachedPartAndRollsTheEyesUp()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.Enemy.Die();
+        foreach (var part in run.Enemy.Node.GetComponentsInChildren<EnemyPart>())
+        {
+            Assert.Equal("Dead", part.meshFilter!.Node.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        }
+
+        foreach (var eye in new[] { run.Enemy.eyes!.left!, run.Enemy.eyes.right! })
+        {
+            Assert.Equal(VectorMath.Up, eye.fixedRelativeTarget);
+            Assert.Equal(0f, eye.blinkFrequency);
+        }
+    }
+}
