@@ -75,7 +75,7 @@ public static class Assets
     {
         if (!IsValidPath(path))
         {
-            Log.Error($"refused asset path \"{path}\": paths are relative to assets/, without \"..\"");
+            Log.Error(RefusedPath(path));
             return null;
         }
 
@@ -128,7 +128,7 @@ public static class Assets
     {
         var results = new List<T>();
         folder = folder.TrimEnd('/');
-        if ((folder.Length > 0 && !IsValidPath(folder)) || !TryResolve(folder, out var directory, logRefusal: true) || !Directory.Exists(directory))
+        if (!TryResolve(folder, out var directory, logRefusal: true) || !Directory.Exists(directory))
         {
             return results;
         }
@@ -191,12 +191,23 @@ public static class Assets
 
     internal static int CachedCount => Cache.Count;
 
-    /// <summary>Whether the path is relative, uses "/" and stays inside the resource folder.</summary>
+    /// <summary>Longer than any asset path; the operating system refuses far shorter ones anyway.</summary>
+    public const int MaxPathLength = 1024;
+
+    /// <summary>Whether the path is relative, uses "/", holds no control characters and stays inside the resource folder.</summary>
     public static bool IsValidPath(string path)
     {
-        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains(':'))
+        if (string.IsNullOrEmpty(path) || path.Length > MaxPathLength || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains(':'))
         {
             return false;
+        }
+
+        foreach (var c in path)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
         }
 
         foreach (var part in path.Split('/'))
@@ -218,6 +229,17 @@ public static class Assets
             if (logRefusal)
             {
                 Log.Error("no resource folder is set; can't load \"" + relative + "\"");
+            }
+
+            return false;
+        }
+
+        // An empty relative path names the folder itself (loading all of a kind at the top).
+        if (relative.Length > 0 && !IsValidPath(relative))
+        {
+            if (logRefusal)
+            {
+                Log.Error(RefusedPath(relative));
             }
 
             return false;
@@ -265,16 +287,39 @@ public static class Assets
             Log.Error($"can't load {file}: {e.Message}");
             return null;
         }
+        catch (Exception e)
+        {
+            // A fault of the loader, not of the file; still no reason to take the frame loop down.
+            Log.Error($"can't load {file}: {e.GetType().Name}: {e.Message}");
+            Log.Exception(e);
+            return null;
+        }
+    }
+
+    private static string RefusedPath(string path) =>
+        $"refused asset path \"{Printable(path)}\": paths are relative to assets/, without \"..\" or control characters";
+
+    /// <summary>The path with control characters shown as \uXXXX, so a log line stays one line.</summary>
+    internal static string Printable(string path)
+    {
+        var text = path.Length > MaxPathLength ? path[..MaxPathLength] + "…" : path;
+        var builder = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            builder.Append(char.IsControl(c) ? $"\\u{(int)c:X4}" : c);
+        }
+
+        return builder.ToString();
     }
 
     private static void RegisterBuiltInLoaders()
     {
         // Order matters where extensions overlap: ".prefab.json", ".mat.json" and ".mesh.json" before plain ".json".
-        RegisterLoader(typeof(Template), [".prefab.json"], (path, file) => Template.Parse(path, file, File.ReadAllText(file)));
-        RegisterLoader(typeof(Material), [".mat.json"], (_, file) => MaterialFile.Parse(file, File.ReadAllText(file)));
-        RegisterLoader(typeof(Mesh), [".mesh.json"], (_, file) => MeshFile.Parse(file, File.ReadAllText(file)));
-        RegisterLoader(typeof(DataAsset), [".asset.json"], (_, file) => DataAssetFile.Parse(file, File.ReadAllText(file)));
-        RegisterLoader(typeof(TextAsset), [".txt", ".json"], (_, file) => new TextAsset(File.ReadAllText(file)));
+        RegisterLoader(typeof(Template), [".prefab.json"], (path, file) => Template.Parse(path, file, DataFile.ReadText(file)));
+        RegisterLoader(typeof(Material), [".mat.json"], (_, file) => MaterialFile.Parse(file, DataFile.ReadText(file)));
+        RegisterLoader(typeof(Mesh), [".mesh.json"], (_, file) => MeshFile.Parse(file, DataFile.ReadText(file)));
+        RegisterLoader(typeof(DataAsset), [".asset.json"], (_, file) => DataAssetFile.Parse(file, DataFile.ReadText(file)));
+        RegisterLoader(typeof(TextAsset), [".txt", ".json"], (_, file) => new TextAsset(DataFile.ReadText(file)));
         RegisterLoader(typeof(Texture), [".png"], (_, file) => Texture.FromPng(file) ?? throw new InvalidDataException("not a PNG image"));
         RegisterLoader(typeof(AudioClip), [".wav", ".ogg"], (_, file) => AudioClip.FromFile(file));
     }

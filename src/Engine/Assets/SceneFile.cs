@@ -21,7 +21,7 @@ internal static class SceneFile
         var scene = new Scene(name);
         try
         {
-            using var document = JsonBinder.Parse(System.IO.File.ReadAllText(file), file);
+            using var document = JsonBinder.Parse(DataFile.ReadText(file), file);
             var root = document.RootElement;
             var binder = new JsonBinder(file, strict: true) { ResolveAsset = (p, kind) => Assets.Load(p, kind) };
             if (root.ValueKind != JsonValueKind.Object)
@@ -59,9 +59,16 @@ internal static class SceneFile
             Log.Error("can't load scene " + e.Message);
             return null;
         }
-        catch (System.IO.IOException e)
+        catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException or System.IO.InvalidDataException)
         {
             Log.Error($"can't load scene {file}: {e.Message}");
+            return null;
+        }
+        catch (System.Exception e)
+        {
+            // A fault of ours, not of the file; still no reason to take the frame loop down.
+            Log.Error($"can't load scene {file}: {e.GetType().Name}: {e.Message}");
+            Log.Exception(e);
             return null;
         }
     }

@@ -15,18 +15,30 @@ namespace Whirlblade.Engine;
 internal sealed class TemplateBuilder
 {
     private const int MaxNesting = 16;
+
+    /// <summary>
+    /// Nodes one template or scene may build, counting nested templates: far more than any level
+    /// has, and a bound on templates that nest each other many times over at every level.
+    /// </summary>
+    public const int MaxNodes = 20_000;
+
+    private static readonly RangeAttribute LayerRange = new(0, 31);
     private static readonly HashSet<string> NodeKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides"];
     private static readonly HashSet<string> OverrideKeys = ["path", "name", "active", "layer", "position", "rotation", "scale", "components"];
 
     private readonly JsonBinder binder;
     private readonly List<DeferredReference> references = new();
     private readonly Scene scene;
+    private readonly TemplateBuilder? outer;
     private readonly int depth;
+    private int nodeCount;
 
-    private TemplateBuilder(string file, Scene scene, int depth)
+    /// <param name="outer">The builder of the template this one is nested in, null for the outermost.</param>
+    private TemplateBuilder(string file, Scene scene, TemplateBuilder? outer)
     {
         this.scene = scene;
-        this.depth = depth;
+        this.outer = outer;
+        depth = outer is null ? 0 : outer.depth + 1;
         binder = new JsonBinder(file, strict: true)
         {
             ResolveAsset = (path, kind) => Assets.Load(path, kind),
@@ -40,7 +52,7 @@ internal sealed class TemplateBuilder
         var rootsBefore = scene.RootNodes.Count;
         try
         {
-            var builder = new TemplateBuilder(template.File, scene, 0);
+            var builder = new TemplateBuilder(template.File, scene, null);
             var root = builder.BuildNode(template.Root, "$", null);
             builder.ResolveReferences(path => path is "" or "." ? root : root.Find(path));
             return root;
@@ -48,20 +60,27 @@ internal sealed class TemplateBuilder
         catch (JsonFormatException e)
         {
             Log.Error("can't instantiate template " + e.Message);
-            // Nothing was started, so no callbacks are owed: the half-built roots just leave the scene.
-            while (scene.RootNodes.Count > rootsBefore)
-            {
-                scene.RemoveRoot(scene.RootNodes[^1]);
-            }
-
-            return null;
         }
+        catch (Exception e)
+        {
+            // A fault of ours, not of the file; still no reason to take the frame loop down.
+            Log.Error($"can't instantiate template {template.File}: {e.GetType().Name}: {e.Message}");
+            Log.Exception(e);
+        }
+
+        // Nothing was started, so no callbacks are owed: the half-built roots just leave the scene.
+        while (scene.RootNodes.Count > rootsBefore)
+        {
+            scene.RemoveRoot(scene.RootNodes[^1]);
+        }
+
+        return null;
     }
 
     /// <summary>Builds the root nodes of a scene file; references name a root first ("Camera/Rig").</summary>
     public static List<Node> BuildRoots(string file, JsonElement nodes, Scene scene)
     {
-        var builder = new TemplateBuilder(file, scene, 0);
+        var builder = new TemplateBuilder(file, scene, null);
         var roots = new List<Node>();
         var index = 0;
         foreach (var element in nodes.EnumerateArray())
@@ -84,6 +103,17 @@ internal sealed class TemplateBuilder
         if (element.ValueKind != JsonValueKind.Object)
         {
             throw binder.Error(path, "expected a node object");
+        }
+
+        var outermost = this;
+        while (outermost.outer is not null)
+        {
+            outermost = outermost.outer;
+        }
+
+        if (++outermost.nodeCount > MaxNodes)
+        {
+            throw binder.Error(path, $"more than {MaxNodes} nodes (templates nested in each other many times over?)");
         }
 
         foreach (var property in element.EnumerateObject())
@@ -152,7 +182,7 @@ internal sealed class TemplateBuilder
 
         var nested = Assets.Load<Template>(templatePath.GetString()!)
             ?? throw binder.Error(path + ".template", $"can't load template \"{templatePath.GetString()}\"");
-        var inner = new TemplateBuilder(nested.File, scene, depth + 1);
+        var inner = new TemplateBuilder(nested.File, scene, this);
         var root = inner.BuildNode(nested.Root, "$", null);
         inner.ResolveReferences(p => p is "" or "." ? root : root.Find(p));
         return root;
@@ -170,30 +200,25 @@ internal sealed class TemplateBuilder
             node.SetActiveSilently((bool)binder.Read(active, typeof(bool), path + ".active")!);
         }
 
-        if (element.TryGetProperty("layer", out var layer))
+        if (element.TryGetProperty("layer", out var layer) && binder.TryRead(layer, typeof(int), path + ".layer", out var number, node.Layer, LayerRange))
         {
-            var value = (int)binder.Read(layer, typeof(int), path + ".layer")!;
-            if (value is < 0 or > 31)
-            {
-                throw binder.Error(path + ".layer", "layers are 0 … 31");
-            }
-
-            node.Layer = value;
+            node.Layer = (int)number!;
         }
 
-        if (element.TryGetProperty("position", out var position))
+        var transform = node.Transform;
+        if (element.TryGetProperty("position", out var position) && binder.TryRead(position, typeof(Vector3), path + ".position", out var localPosition, transform.LocalPosition))
         {
-            node.Transform.LocalPosition = (Vector3)binder.Read(position, typeof(Vector3), path + ".position")!;
+            transform.LocalPosition = (Vector3)localPosition!;
         }
 
-        if (element.TryGetProperty("rotation", out var rotation))
+        if (element.TryGetProperty("rotation", out var rotation) && binder.TryRead(rotation, typeof(Quaternion), path + ".rotation", out var localRotation, transform.LocalRotation))
         {
-            node.Transform.LocalRotation = (Quaternion)binder.Read(rotation, typeof(Quaternion), path + ".rotation")!;
+            transform.LocalRotation = (Quaternion)localRotation!;
         }
 
-        if (element.TryGetProperty("scale", out var scale))
+        if (element.TryGetProperty("scale", out var scale) && binder.TryRead(scale, typeof(Vector3), path + ".scale", out var localScale, transform.LocalScale))
         {
-            node.Transform.LocalScale = (Vector3)binder.Read(scale, typeof(Vector3), path + ".scale")!;
+            transform.LocalScale = (Vector3)localScale!;
         }
 
         if (element.TryGetProperty("components", out var components))

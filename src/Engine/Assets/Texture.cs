@@ -27,10 +27,24 @@ public sealed class Texture : Asset
     /// <summary>Set by the renderer that owns the uploaded copy, so releasing frees it.</summary>
     public IDisposable? GpuResource { get; set; }
 
-    /// <summary>Reads the size from the PNG header; null for a file that is not a PNG.</summary>
+    /// <summary>Larger than any texture the game ships, and within what graphics drivers take.</summary>
+    public const int MaxSize = 8192;
+
+    /// <summary>
+    /// Reads the size from the PNG header; null for a file that is not a PNG. An image larger than
+    /// <see cref="MaxSize"/> a side is refused, since decoding it could take gigabytes.
+    /// </summary>
     public static Texture? FromPng(string filePath)
     {
         Span<byte> header = stackalloc byte[24];
+
+        // A FIFO or device reports no length; opening one could block, so only files with content are opened.
+        var length = new FileInfo(filePath).Length;
+        if (length < header.Length || length > DataFile.MaxBinaryBytes)
+        {
+            return null;
+        }
+
         using (var stream = File.OpenRead(filePath))
         {
             if (stream.Read(header) < header.Length)
@@ -47,6 +61,11 @@ public sealed class Texture : Asset
 
         var width = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
         var height = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
+        if (width is < 1 or > MaxSize || height is < 1 or > MaxSize)
+        {
+            throw new InvalidDataException($"a {width} × {height} image; textures are 1 … {MaxSize} pixels a side");
+        }
+
         return new Texture(filePath, width, height);
     }
 

@@ -55,13 +55,15 @@ public sealed class AudioClip : Asset
     /// <summary>Reads a .wav or .ogg file; a file that is not a sound of a supported kind is an <see cref="InvalidDataException"/>.</summary>
     public static AudioClip FromFile(string file)
     {
+        // Read whole and bounded, so a FIFO or a huge file can't stall or swamp the load.
+        var bytes = DataFile.ReadBytes(file);
         if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
-            using var stream = File.OpenRead(file);
+            using var stream = new MemoryStream(bytes, writable: false);
             return OggVorbisReader.Read(stream, file);
         }
 
-        return WavReader.Read(File.ReadAllBytes(file), file);
+        return WavReader.Read(bytes, file);
     }
 
     protected override void OnRelease()

@@ -14,14 +14,20 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class Json
 {
-    public static T FromJson<T>(string json) where T : new() => (T)FromJson(json, typeof(T));
+    /// <summary>Reads a record of type T; <paramref name="file"/> names the source in errors and warnings.</summary>
+    public static T FromJson<T>(string json, string file = "") where T : new() => (T)FromJson(json, typeof(T), file);
 
-    /// <summary>Reads a record of the given type; throws <see cref="JsonFormatException"/> with the position on bad input.</summary>
-    public static object FromJson(string json, Type type)
+    /// <summary>
+    /// Reads a record of the given type; throws <see cref="JsonFormatException"/> with the position on
+    /// bad input. Values that break a limit are logged and leave their fields at the defaults.
+    /// </summary>
+    public static object FromJson(string json, Type type, string file = "")
     {
-        using var document = JsonBinder.Parse(json, string.Empty);
-        return new JsonBinder(string.Empty, strict: false).Read(document.RootElement, type, "$")
-            ?? throw new JsonFormatException(string.Empty, "$", $"null is not a {type.Name}");
+        using var document = JsonBinder.Parse(json, file);
+        var binder = new JsonBinder(file, strict: false);
+        return binder.TryRead(document.RootElement, type, "$", out var value) && value is not null
+            ? value
+            : throw new JsonFormatException(file, "$", $"not a {type.Name}");
     }
 
     /// <summary>Sets the fields of an existing record from JSON; fields not named keep their values.</summary>

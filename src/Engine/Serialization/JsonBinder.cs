@@ -14,9 +14,20 @@ internal readonly record struct DeferredReference(object Target, Action<object?>
 /// Reads JSON values into typed objects by exact public field names. Missing keys keep what the
 /// constructor set; nested records missing from the JSON are still created. In strict mode
 /// (templates and scenes) unknown keys are errors; plain records ignore them.
+/// A value of the wrong kind is an error (<see cref="JsonFormatException"/>); a value that breaks a
+/// limit is refused with a warning naming the file and JSON path, and its field keeps what it had.
+/// The limits: numbers are finite, fit their type and lie within the field's <see cref="RangeAttribute"/>,
+/// or within ±<see cref="DefaultFloatLimit"/> for floating-point fields without one; enums name a
+/// defined value.
 /// </summary>
 internal sealed class JsonBinder
 {
+    /// <summary>
+    /// Far beyond any position, size or speed a level uses, and small enough that products and
+    /// squares of such numbers stay finite in single precision.
+    /// </summary>
+    public const double DefaultFloatLimit = 1e9;
+
     public JsonBinder(string file, bool strict)
     {
         File = file;
@@ -33,24 +44,90 @@ internal sealed class JsonBinder
     /// <summary>Receives node and component references to resolve after the tree is built.</summary>
     public List<DeferredReference>? References { get; init; }
 
+    /// <summary>
+    /// Parses JSON text; a syntax error, or a string or key whose escapes make no valid text (a
+    /// lone surrogate such as "\ud800"), is a <see cref="JsonFormatException"/> naming the place.
+    /// </summary>
     public static JsonDocument Parse(string text, string file)
     {
+        JsonDocument document;
         try
         {
-            return JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
             throw new JsonFormatException(file, e.Path ?? "$", "syntax error: " + FirstSentence(e.Message), (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1, e);
         }
+
+        try
+        {
+            CheckText(document.RootElement, file, "$");
+            return document;
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
     }
 
-    public object? Read(JsonElement element, Type type, string path, object? existing = null)
+    // Reading such a string later throws from deep inside the reader; finding it here gives a clean error instead.
+    private static void CheckText(JsonElement element, string file, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                try
+                {
+                    element.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new JsonFormatException(file, path, "a string that is not valid text (a lone surrogate escape)");
+                }
+
+                break;
+            case JsonValueKind.Object:
+                var index = 0;
+                foreach (var property in element.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = property.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new JsonFormatException(file, $"{path} (key {index})", "a key that is not valid text (a lone surrogate escape)");
+                    }
+
+                    CheckText(property.Value, file, path + "." + name);
+                    index++;
+                }
+
+                break;
+            case JsonValueKind.Array:
+                var item = 0;
+                foreach (var value in element.EnumerateArray())
+                {
+                    CheckText(value, file, $"{path}[{item++}]");
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Reads a value of the type; throws <see cref="JsonFormatException"/> for a value of the wrong
+    /// kind and <see cref="JsonLimitException"/> for one that breaks a limit (see <see cref="TryRead"/>).
+    /// </summary>
+    public object? Read(JsonElement element, Type type, string path, object? existing = null, RangeAttribute? range = null)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {
-            return element.ValueKind == JsonValueKind.Null ? null : Read(element, underlying, path);
+            return element.ValueKind == JsonValueKind.Null ? null : Read(element, underlying, path, null, range);
         }
 
         if (element.ValueKind == JsonValueKind.Null)
@@ -85,22 +162,22 @@ internal sealed class JsonBinder
 
         if (type.IsPrimitive || type == typeof(decimal))
         {
-            return ReadNumber(element, type, path);
+            return ReadNumber(element, type, path, range);
         }
 
         if (type == typeof(Vector2))
         {
-            return new Vector2(Component(element, "x", path), Component(element, "y", path));
+            return new Vector2(Component(element, "x", path, range), Component(element, "y", path, range));
         }
 
         if (type == typeof(Vector3))
         {
-            return new Vector3(Component(element, "x", path), Component(element, "y", path), Component(element, "z", path));
+            return new Vector3(Component(element, "x", path, range), Component(element, "y", path, range), Component(element, "z", path, range));
         }
 
         if (type == typeof(Vector4))
         {
-            return new Vector4(Component(element, "x", path), Component(element, "y", path), Component(element, "z", path), Component(element, "w", path));
+            return new Vector4(Component(element, "x", path, range), Component(element, "y", path, range), Component(element, "z", path, range), Component(element, "w", path, range));
         }
 
         if (type == typeof(Quaternion))
@@ -110,12 +187,12 @@ internal sealed class JsonBinder
 
         if (type == typeof(Color))
         {
-            return ReadColor(element, path);
+            return ReadColor(element, path, range);
         }
 
         if (type == typeof(Color32))
         {
-            return (Color32)ReadColor(element, path);
+            return (Color32)ReadColor(element, path, range);
         }
 
         if (typeof(Node).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
@@ -131,7 +208,7 @@ internal sealed class JsonBinder
         if (type.IsArray)
         {
             var elementType = type.GetElementType()!;
-            var items = ReadList(element, elementType, path);
+            var items = ReadList(element, elementType, path, range);
             var array = Array.CreateInstance(elementType, items.Count);
             items.CopyTo(array, 0);
             return array;
@@ -139,12 +216,12 @@ internal sealed class JsonBinder
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            return ReadList(element, type.GetGenericArguments()[0], path);
+            return ReadList(element, type.GetGenericArguments()[0], path, range);
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
         {
-            return ReadDictionary(element, type, path);
+            return ReadDictionary(element, type, path, range);
         }
 
         if (typeof(Delegate).IsAssignableFrom(type) || type.IsInterface || type.IsAbstract || type == typeof(object))
@@ -192,12 +269,45 @@ internal sealed class JsonBinder
 
             // A nested record already made by the owner's constructor is filled in place, so keys
             // missing from the JSON keep the owner's defaults.
-            var value = Read(property.Value, field.FieldType, fieldPath, field.GetValue(target));
-            field.SetValue(target, value);
+            var current = field.GetValue(target);
+            if (TryRead(property.Value, field.FieldType, fieldPath, out var value, current, RecordFields.RangeOf(field)))
+            {
+                field.SetValue(target, value);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads a value like <see cref="Read"/>, but a value that breaks a limit is logged as a warning
+    /// naming the file and JSON path and gives false, so the caller keeps what it had.
+    /// </summary>
+    public bool TryRead(JsonElement element, Type type, string path, out object? value, object? current = null, RangeAttribute? range = null)
+    {
+        try
+        {
+            value = Read(element, type, path, current, range);
+            return true;
+        }
+        catch (JsonLimitException e)
+        {
+            var where = File.Length > 0 ? $"{File} at {e.JsonPath}" : $"at {e.JsonPath}";
+            Log.Warning($"{where}: {e.Message}; keeping {Describe(current)}");
+            value = null;
+            return false;
         }
     }
 
     public JsonFormatException Error(string path, string problem) => new(File, path, problem);
+
+    private static JsonLimitException Refuse(string path, string problem) => new(path, problem);
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "none",
+        string s => $"\"{s}\"",
+        IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
+        _ => "its value",
+    };
 
     private bool TryDeferReference(object target, Type fieldType, JsonElement value, string path, Action<object?> assign)
     {
@@ -219,16 +329,18 @@ internal sealed class JsonBinder
         }
 
         string? component = null;
-        if (value.TryGetProperty("component", out var componentName))
+        if (value.TryGetProperty("component", out var componentName) && componentName.ValueKind != JsonValueKind.Null)
         {
-            component = componentName.GetString();
+            component = componentName.ValueKind == JsonValueKind.String
+                ? componentName.GetString()
+                : throw Error(path + ".component", "expected the name of a component type");
         }
 
         References.Add(new DeferredReference(target, assign, fieldType, refPath.GetString()!, component, path));
         return true;
     }
 
-    private IList ReadList(JsonElement element, Type elementType, string path)
+    private IList ReadList(JsonElement element, Type elementType, string path, RangeAttribute? range)
     {
         if (element.ValueKind != JsonValueKind.Array)
         {
@@ -244,7 +356,7 @@ internal sealed class JsonBinder
             list.Add(elementType.IsValueType ? Activator.CreateInstance(elementType) : null);
             if (!TryDeferReference(list, elementType, item, itemPath, value => list[slot] = value))
             {
-                list[slot] = Read(item, elementType, itemPath);
+                list[slot] = Read(item, elementType, itemPath, null, range);
             }
 
             index++;
@@ -253,7 +365,7 @@ internal sealed class JsonBinder
         return list;
     }
 
-    private object ReadDictionary(JsonElement element, Type type, string path)
+    private object ReadDictionary(JsonElement element, Type type, string path, RangeAttribute? range)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
@@ -264,7 +376,7 @@ internal sealed class JsonBinder
         var dictionary = (IDictionary)Activator.CreateInstance(type)!;
         foreach (var property in element.EnumerateObject())
         {
-            dictionary[property.Name] = Read(property.Value, valueType, path + "." + property.Name);
+            dictionary[property.Name] = Read(property.Value, valueType, path + "." + property.Name, null, range);
         }
 
         return dictionary;
@@ -275,67 +387,101 @@ internal sealed class JsonBinder
         if (element.ValueKind == JsonValueKind.String)
         {
             var name = element.GetString()!;
-            if (Enum.TryParse(type, name, false, out var parsed) && Enum.IsDefined(type, parsed!))
+            // Enum.TryParse also takes digits and comma lists; a name must be one defined name.
+            if (Enum.TryParse(type, name, false, out var parsed) && Array.IndexOf(Enum.GetNames(type), name) >= 0)
             {
                 return parsed!;
             }
 
-            throw Error(path, $"\"{name}\" is not a {type.Name}");
+            throw Refuse(path, $"\"{name}\" is not a {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
         }
 
-        if (element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var number))
+        if (element.ValueKind == JsonValueKind.Number)
         {
-            return Enum.ToObject(type, number);
+            if (element.TryGetInt64(out var number) && IsDefinedEnumValue(type, number))
+            {
+                return Enum.ToObject(type, number);
+            }
+
+            throw Refuse(path, $"{element.GetRawText()} is not a value of {type.Name}");
         }
 
         throw Error(path, $"expected a {type.Name} name or number");
     }
 
-    private object ReadNumber(JsonElement element, Type type, string path)
+    private static bool IsDefinedEnumValue(Type type, long number) =>
+        Range(Enum.GetUnderlyingType(type)).Contains(number) && Enum.IsDefined(type, Enum.ToObject(type, number));
+
+    private object ReadNumber(JsonElement element, Type type, string path, RangeAttribute? range)
     {
         if (element.ValueKind != JsonValueKind.Number)
         {
             throw Error(path, $"expected a number for {type.Name}");
         }
 
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        {
+            // An overflowing literal (1e400) reads as no number at all, 1e308 as a double that no float holds.
+            if (!element.TryGetDouble(out var real) || !double.IsFinite(real) || (type == typeof(float) && !float.IsFinite((float)real)))
+            {
+                throw Refuse(path, $"{element.GetRawText()} is not a finite {type.Name}");
+            }
+
+            var (min, max) = range is null ? (-DefaultFloatLimit, DefaultFloatLimit) : (range.Min, range.Max);
+            if (real < min || real > max)
+            {
+                throw Refuse(path, $"{element.GetRawText()} is outside {DescribeRange(min, max)}");
+            }
+
+            return type == typeof(float) ? (float)real : type == typeof(double) ? real : element.GetDecimal();
+        }
+
+        // Integers written with a fraction or exponent are accepted when they are whole.
+        if (!element.TryGetDouble(out var whole) || !double.IsFinite(whole) || !Range(type).Contains(whole))
+        {
+            throw Refuse(path, $"{element.GetRawText()} does not fit a {type.Name}");
+        }
+
+        if (Math.Floor(whole) != whole)
+        {
+            throw Error(path, $"{element.GetRawText()} is not a whole number");
+        }
+
+        if (range is not null && !range.Contains(whole))
+        {
+            throw Refuse(path, $"{element.GetRawText()} is outside {DescribeRange(range.Min, range.Max)}");
+        }
+
         try
         {
-            if (type == typeof(float))
-            {
-                return element.GetSingle();
-            }
-
-            if (type == typeof(double))
-            {
-                return element.GetDouble();
-            }
-
-            if (type == typeof(decimal))
-            {
-                return element.GetDecimal();
-            }
-
-            // Integers written with a fraction or exponent are accepted when they are whole.
-            if (element.TryGetInt64(out var whole))
-            {
-                return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
-            }
-
-            var d = element.GetDouble();
-            if (Math.Floor(d) == d)
-            {
-                return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
-            }
+            // The exact digits where they fit, so large 64-bit values keep every digit.
+            return element.TryGetInt64(out var exact) ? Convert.ChangeType(exact, type, CultureInfo.InvariantCulture)
+                : element.TryGetUInt64(out var unsigned) ? Convert.ChangeType(unsigned, type, CultureInfo.InvariantCulture)
+                : Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
         }
         catch (OverflowException)
         {
-            throw Error(path, $"{element.GetRawText()} does not fit a {type.Name}");
+            throw Refuse(path, $"{element.GetRawText()} does not fit a {type.Name}");
         }
-
-        throw Error(path, $"{element.GetRawText()} is not a whole number");
     }
 
-    private float Component(JsonElement element, string name, string path)
+    private static RangeAttribute Range(Type integer) => Type.GetTypeCode(integer) switch
+    {
+        TypeCode.SByte => new(sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => new(byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => new(short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => new(ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => new(int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => new(uint.MinValue, uint.MaxValue),
+        TypeCode.Char => new(char.MinValue, char.MaxValue),
+        TypeCode.UInt64 => new(0, ulong.MaxValue),
+        _ => new(long.MinValue, long.MaxValue),
+    };
+
+    private static string DescribeRange(double min, double max) =>
+        string.Create(CultureInfo.InvariantCulture, $"the range {min} … {max}");
+
+    private float Component(JsonElement element, string name, string path, RangeAttribute? range = null)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
@@ -347,7 +493,7 @@ internal sealed class JsonBinder
             return 0f;
         }
 
-        return (float)ReadNumber(value, typeof(float), path + "." + name);
+        return (float)ReadNumber(value, typeof(float), path + "." + name, range);
     }
 
     private Quaternion ReadRotation(JsonElement element, string path)
@@ -362,7 +508,7 @@ internal sealed class JsonBinder
         return VectorMath.Euler(Component(element, "x", path), Component(element, "y", path), Component(element, "z", path));
     }
 
-    private Color ReadColor(JsonElement element, string path)
+    private Color ReadColor(JsonElement element, string path, RangeAttribute? range)
     {
         if (element.ValueKind == JsonValueKind.String)
         {
@@ -385,12 +531,12 @@ internal sealed class JsonBinder
             throw Error(path, "expected a colour");
         }
 
-        var alpha = element.TryGetProperty("a", out var a) ? (float)ReadNumber(a, typeof(float), path + ".a") : 1f;
-        return new Color(ChannelOf(element, "r", path), ChannelOf(element, "g", path), ChannelOf(element, "b", path), alpha);
+        var alpha = element.TryGetProperty("a", out var a) ? (float)ReadNumber(a, typeof(float), path + ".a", range) : 1f;
+        return new Color(ChannelOf(element, "r", path, range), ChannelOf(element, "g", path, range), ChannelOf(element, "b", path, range), alpha);
     }
 
-    private float ChannelOf(JsonElement element, string name, string path) =>
-        element.TryGetProperty(name, out var value) ? (float)ReadNumber(value, typeof(float), path + "." + name) : 0f;
+    private float ChannelOf(JsonElement element, string name, string path, RangeAttribute? range) =>
+        element.TryGetProperty(name, out var value) ? (float)ReadNumber(value, typeof(float), path + "." + name, range) : 0f;
 
     private object? ReadAsset(JsonElement element, Type type, string path)
     {

@@ -8,6 +8,7 @@ namespace Whirlblade.Engine;
 internal static class RecordFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<FieldInfo, RangeAttribute?> Ranges = new();
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
@@ -27,4 +28,7 @@ internal static class RecordFields
 
         return null;
     }
+
+    /// <summary>The range a file may give the field, or null when only the defaults of its type apply.</summary>
+    public static RangeAttribute? RangeOf(FieldInfo field) => Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<RangeAttribute>());
 }

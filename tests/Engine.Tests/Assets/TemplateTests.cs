@@ -70,6 +70,9 @@ public sealed class TemplateTests : IDisposable
     [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"target\": { \"ref\": \"Missing\" } }] }", "$.components[0].target", "names no node")]
     [InlineData("{ \"children\": [{ \"template\": \"Nowhere\" }] }", "$.children[0].template", "can't load template")]
     [InlineData("{ \"children\": [{ \"nmae\": \"typo\" }] }", "$.children[0].nmae", "unknown node key")]
+    [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"marker\": { \"ref\": \"\", \"component\": 5 } }] }", "$.components[0].marker.component", "expected the name of a component type")]
+    [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"marker\": { \"ref\": \"\", \"component\": [\"Marker\"] } }] }", "$.components[0].marker.component", "expected the name of a component type")]
+    [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"target\": { \"ref\": 3 } }] }", "$.components[0].target", "reference needs")]
     public void BrokenTemplatesAreLoggedWithFileAndJsonPathAndGiveNothing(string json, string jsonPath, string problem)
     {
         assets.Write("Broken.prefab.json", json);
@@ -84,6 +87,44 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("at " + jsonPath, error);
         Assert.Contains(problem, error);
         Assert.Equal(rootsBefore, SceneManager.ActiveScene.RootNodes.Count);
+    }
+
+    [Fact]
+    public void ValuesBreakingALimitAreWarnedWithFileAndPathAndTheNodeIsStillBuilt()
+    {
+        assets.Write("Odd.prefab.json", """
+            { "name": "Odd", "layer": 40, "position": { "x": 1e30, "y": 0, "z": 0 }, "scale": { "x": 2, "y": 2, "z": 2 },
+              "components": [{ "type": "Marker", "value": 1e12 }] }
+            """);
+        Start();
+
+        var node = Assets.Load<Template>("Odd")!.Instantiate()!;
+
+        Assert.Equal((0, Vector3.Zero, new Vector3(2)), (node.Layer, node.Transform.LocalPosition, node.Transform.LocalScale));
+        Assert.Equal(0, node.GetComponent<Marker>()!.value);
+        Assert.Empty(log.Errors);
+        var file = Path.Combine(assets.Root, "Odd.prefab.json");
+        Assert.Equal(
+            new[] { file + " at $.layer", file + " at $.position.x", file + " at $.components[0].value" },
+            log.Messages.Where(m => m.Type == LogType.Warning).Select(m => m.Text[..m.Text.IndexOf(':', file.Length)]));
+    }
+
+    [Fact]
+    public void TemplatesNestingEachOtherManyTimesOverStopAtTheNodeBudget()
+    {
+        // Six templates, each holding ten of the next: a million nodes if nothing stopped it.
+        for (var level = 0; level < 6; level++)
+        {
+            var children = string.Join(", ", Enumerable.Repeat($"{{ \"template\": \"Fan{level + 1}\" }}", level < 5 ? 10 : 0));
+            assets.Write($"Fan{level}.prefab.json", $"{{ \"children\": [{children}] }}");
+        }
+
+        Start();
+
+        Assert.Null(Assets.Load<Template>("Fan0")!.Instantiate());
+
+        Assert.Contains($"more than {TemplateBuilder.MaxNodes} nodes", Assert.Single(log.Errors));
+        Assert.Empty(SceneManager.ActiveScene.RootNodes);
     }
 
     [Fact]
@@ -103,6 +144,8 @@ public sealed class TemplateTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("Levels\\x")]
     [InlineData("C:/x")]
+    [InlineData("Levels/a\0b")]
+    [InlineData("Levels/a\nb")]
     public void PathsLeavingTheResourceFolderAreRefused(string path)
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(assets.Root)!, "outside.txt"), "secret");

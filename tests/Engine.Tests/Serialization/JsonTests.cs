@@ -25,6 +25,23 @@ public sealed class JsonTests
         public Dictionary<string, float> weights = new();
     }
 
+    public sealed class Limited
+    {
+        [Range(1, 100)]
+        public int cells = 4;
+
+        public float speed = 1.5f;
+        public double weight = 2;
+        public byte small = 7;
+        public Kind kind = Kind.Fancy;
+        public Vector3 offset = new(1, 2, 3);
+
+        [Range(0, 1)]
+        public List<float> shares = new() { 0.5f };
+
+        public Inner inner = new();
+    }
+
     public sealed class Inner
     {
         public bool flag = true;
@@ -84,12 +101,52 @@ public sealed class JsonTests
     [InlineData("{ \"level\": \"one\" }", "$.level")]
     [InlineData("{ \"inner\": { \"flag\": 1 } }", "$.inner.flag")]
     [InlineData("{ \"scores\": [1, \"x\"] }", "$.scores[1]")]
-    [InlineData("{ \"kind\": \"Weird\" }", "$.kind")]
     public void TypeMismatchesNameTheJsonPath(string json, string path)
     {
         var error = Assert.Throws<JsonFormatException>(() => Json.FromJson<Record>(json));
 
         Assert.Equal(path, error.JsonPath);
+    }
+
+    [Theory]
+    [InlineData("{ \"kind\": \"Weird\" }", "$.kind")]
+    [InlineData("{ \"kind\": \"1\" }", "$.kind")]
+    [InlineData("{ \"kind\": 7 }", "$.kind")]
+    [InlineData("{ \"speed\": 1e308 }", "$.speed")]
+    [InlineData("{ \"weight\": 1e400 }", "$.weight")]
+    [InlineData("{ \"speed\": -2e9 }", "$.speed")]
+    [InlineData("{ \"cells\": 100000000 }", "$.cells")]
+    [InlineData("{ \"cells\": 0 }", "$.cells")]
+    [InlineData("{ \"cells\": 1e20 }", "$.cells")]
+    [InlineData("{ \"small\": 300 }", "$.small")]
+    [InlineData("{ \"small\": -1 }", "$.small")]
+    [InlineData("{ \"offset\": { \"x\": 0, \"y\": 1e39 } }", "$.offset.y")]
+    [InlineData("{ \"shares\": [0.25, 2] }", "$.shares[1]")]
+    [InlineData("{ \"inner\": { \"depth\": 3000000000 } }", "$.inner.depth")]
+    public void ValuesBreakingALimitAreRefusedWithAWarningAndTheFieldKeepsItsValue(string json, string path)
+    {
+        using var log = new LogCapture();
+
+        var record = Json.FromJson<Limited>(json, "limits.json");
+
+        Assert.Equal(Json.ToJson(new Limited()), Json.ToJson(record));
+        var warning = Assert.Single(log.Messages);
+        Assert.Equal(LogType.Warning, warning.Type);
+        Assert.StartsWith($"limits.json at {path}: ", warning.Text, System.StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ValuesAtTheLimitsAreTaken()
+    {
+        using var log = new LogCapture();
+
+        var low = Json.FromJson<Limited>("""{ "cells": 1, "speed": -1e9, "small": 0, "shares": [0, 1] }""");
+        var high = Json.FromJson<Limited>("""{ "cells": 100.0, "speed": 1e9, "small": 255, "kind": "Plain" }""");
+
+        Assert.Equal((1, -1e9f, (byte)0), (low.cells, low.speed, low.small));
+        Assert.Equal(new[] { 0f, 1f }, low.shares);
+        Assert.Equal((100, 1e9f, (byte)255, Kind.Plain), (high.cells, high.speed, high.small, high.kind));
+        Assert.Empty(log.Messages);
     }
 
     [Fact]
