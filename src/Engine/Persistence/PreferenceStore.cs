@@ -2,49 +2,98 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text;
 using System.Text.Json;
 
 namespace Whirlblade.Engine;
 
 /// <summary>
-/// A key-value store kept in one JSON file. Values are strings, integers or floats. Saving writes a
-/// temporary file, flushes it to disk and renames it over the old one, so a crash at any point
-/// leaves either the old file or the new one, never a mix. A file that does not parse is logged,
-/// kept aside as ".corrupt" and treated as empty.
+/// A key-value store kept in one JSON file. The game reads and writes strings, integers and floats;
+/// a value of any other kind found in the file (arrays, objects, booleans, null, numbers no float
+/// holds) is kept as it stands and written back unchanged, so nothing in the file is lost on a save.
+/// <para>
+/// Saving writes a temporary file with a name of its own, flushes it to disk and renames it over the
+/// old one, so a crash at any point leaves either the old file or the new one, never a mix. One store
+/// holds its directory (<see cref="DataDirectoryLock"/>): a second one on the same directory reads the
+/// values but never saves over the first. The holder removes temporary files a killed run left behind.
+/// A file that can't be read or does not parse is logged, set aside under a name of its own and
+/// treated as empty; if it can't be set aside, the store runs on without ever saving over it.
+/// </para>
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    /// <summary>Far above what the game stores; a larger file is set aside rather than read.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly DataDirectoryLock? directoryLock;
+    private string? saveRefusal;
+    private bool refusalReported;
     private bool dirty;
 
-    public PreferenceStore(string filePath)
+    /// <summary>
+    /// Opens the store of the file. <paramref name="readOnly"/> only reads it, for looking into a
+    /// data directory another store may hold: no lock is taken, nothing is cleaned up or set aside,
+    /// and saves are refused.
+    /// </summary>
+    public PreferenceStore(string filePath, bool readOnly = false)
     {
         FilePath = Path.GetFullPath(filePath);
+        DirectoryPath = Path.GetDirectoryName(FilePath)!;
+        if (readOnly)
+        {
+            saveRefusal = "the store was opened for reading only";
+        }
+        else
+        {
+            directoryLock = DataDirectoryLock.TryAcquire(DirectoryPath, out var lockProblem);
+            if (directoryLock is null)
+            {
+                saveRefusal = lockProblem;
+                Log.Error(lockProblem + "; this run won't save its preferences");
+            }
+            else
+            {
+                RemoveLeftoverTemporaryFiles();
+            }
+        }
+
         Read();
     }
 
     public string FilePath { get; }
 
+    /// <summary>The data directory the store holds.</summary>
+    public string DirectoryPath { get; }
+
+    /// <summary>Whether saves are refused for this run (another instance holds the directory, or a bad file could not be set aside).</summary>
+    public bool IsReadOnly => saveRefusal is not null;
+
     /// <summary>Opens the temporary file a save writes into; tests swap it to simulate a crash mid-write.</summary>
     internal Func<string, Stream> OpenTemporary { get; set; } =
-        static path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => entries.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        entries.TryGetValue(key, out var entry) && entry.Value is string s ? s : defaultValue;
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) switch
+    public int GetInt(string key, int defaultValue = 0) => entries.TryGetValue(key, out var entry) switch
     {
-        true when v is long l && l is >= int.MinValue and <= int.MaxValue => (int)l,
+        true when entry.Value is long l && l is >= int.MinValue and <= int.MaxValue => (int)l,
         _ => defaultValue,
     };
 
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) switch
+    public float GetFloat(string key, float defaultValue = 0f) => entries.TryGetValue(key, out var entry) switch
     {
-        true when v is double d => (float)d,
-        true when v is long l => l,
+        true when entry.Value is float f => f,
+        true when entry.Value is double d && float.IsFinite((float)d) => (float)d,
+        true when entry.Value is long l => l,
         _ => defaultValue,
     };
 
@@ -52,17 +101,18 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Set(key, (long)value);
 
-    public void SetFloat(string key, float value) => Set(key, (double)value);
+    /// <summary>Stores a float; JSON has no NaN or infinity, so those are stored as 0.</summary>
+    public void SetFloat(string key, float value) => Set(key, float.IsFinite(value) ? value : 0f);
 
-    public void DeleteKey(string key) => dirty |= values.Remove(key);
+    public void DeleteKey(string key) => dirty |= entries.Remove(key);
 
     public void DeleteAll()
     {
-        dirty |= values.Count > 0;
-        values.Clear();
+        dirty |= entries.Count > 0;
+        entries.Clear();
     }
 
-    /// <summary>Writes the store if anything changed. Returns false (logged) when the write failed; the old file stays.</summary>
+    /// <summary>Writes the store if anything changed. Returns false (logged) when the write failed or is refused; the old file stays.</summary>
     public bool Save()
     {
         if (!dirty)
@@ -70,10 +120,22 @@ public sealed class PreferenceStore
             return true;
         }
 
-        var temporary = FilePath + ".tmp";
+        if (saveRefusal is not null)
+        {
+            if (!refusalReported)
+            {
+                Log.Error($"can't save preferences to {FilePath}: {saveRefusal}");
+                refusalReported = true;
+            }
+
+            return false;
+        }
+
+        // A name no other run uses, so two writers never share or remove each other's file.
+        var temporary = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Directory.CreateDirectory(DirectoryPath);
             var bytes = Serialise();
             using (var stream = OpenTemporary(temporary))
             {
@@ -88,7 +150,7 @@ public sealed class PreferenceStore
             dirty = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             Log.Error($"can't save preferences to {FilePath}: {e.Message}");
             TryDelete(temporary);
@@ -96,32 +158,42 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Gives the directory free for another store.</summary>
+    public void Dispose() => directoryLock?.Dispose();
+
     private void Set(string key, object value)
     {
-        values[key] = value;
+        entries[key] = new Entry(value, null);
         dirty = true;
     }
 
     private byte[] Serialise()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
-            foreach (var (key, value) in values)
+            foreach (var (key, entry) in entries)
             {
-                switch (value)
+                writer.WritePropertyName(key);
+                if (entry.Json is not null)
+                {
+                    // Parsed when it was read, so it is valid JSON as it stands.
+                    writer.WriteRawValue(entry.Json, skipInputValidation: true);
+                    continue;
+                }
+
+                switch (entry.Value)
                 {
                     case string s:
-                        writer.WriteString(key, s);
+                        writer.WriteStringValue(s);
                         break;
                     case long l:
-                        writer.WriteNumber(key, l);
+                        writer.WriteNumberValue(l);
                         break;
-                    case double d:
+                    case float f:
                         // Floats keep a decimal point so they read back as floats, not integers.
-                        writer.WritePropertyName(key);
-                        writer.WriteRawValue(FormatFloat(d));
+                        writer.WriteRawValue(WithPoint(f.ToString("R", CultureInfo.InvariantCulture)));
                         break;
                 }
             }
@@ -132,60 +204,132 @@ public sealed class PreferenceStore
         return buffer.ToArray();
     }
 
-    private static string FormatFloat(double value)
-    {
-        if (!double.IsFinite(value))
-        {
-            return "0.0";
-        }
-
-        var text = ((float)value).ToString("R", CultureInfo.InvariantCulture);
-        return text.Contains('.') || text.Contains('E') ? text : text + ".0";
-    }
+    private static string WithPoint(string number) =>
+        number.Contains('.') || number.Contains('E') ? number : number + ".0";
 
     private void Read()
     {
+        if (Directory.Exists(FilePath))
+        {
+            SetAside("it is a folder");
+            return;
+        }
+
         if (!File.Exists(FilePath))
         {
             return;
         }
 
+        byte[] bytes;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(FilePath, Encoding.UTF8));
+            bytes = DataFile.ReadBytes(FilePath, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            SetAside(e.Message);
+            return;
+        }
+
+        if (bytes.Length == 0)
+        {
+            SetAside("it is empty or not a regular file");
+            return;
+        }
+
+        var repeatedKey = false;
+        try
+        {
+            var start = bytes is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
+            using var document = JsonDocument.Parse(bytes.AsMemory(start));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new JsonException("the preference file is not a JSON object");
+                throw new JsonException("the file is not a JSON object");
             }
 
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                switch (property.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        values[property.Name] = property.Value.GetString()!;
-                        break;
-                    case JsonValueKind.Number when property.Value.TryGetInt64(out var whole) && !property.Value.GetRawText().Contains('.'):
-                        values[property.Name] = whole;
-                        break;
-                    case JsonValueKind.Number:
-                        values[property.Name] = property.Value.GetDouble();
-                        break;
-                }
+                repeatedKey |= entries.ContainsKey(property.Name);
+                entries[property.Name] = Entry.From(property.Value);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            values.Clear();
-            Log.Error($"can't read preferences {FilePath}: {e.Message}; starting with empty preferences");
-            // Kept aside rather than overwritten, so a damaged save can still be recovered by hand.
-            try
+            entries.Clear();
+            SetAside(e.Message);
+            return;
+        }
+
+        if (repeatedKey)
+        {
+            // Only the last value of a repeated key is kept; the file as it was stays beside it.
+            KeepCopy("it names a key more than once; the last value of each is used");
+        }
+    }
+
+    /// <summary>Moves a bad file out of the way under a name of its own, or, failing that, stops saves over it.</summary>
+    private void SetAside(string problem)
+    {
+        entries.Clear();
+        if (directoryLock is null)
+        {
+            // Another instance holds the directory (or this one only reads it): its files are not ours to move.
+            Log.Error($"can't read preferences {FilePath}: {problem}; starting with empty preferences");
+            return;
+        }
+
+        var aside = AsideName();
+        try
+        {
+            if (Directory.Exists(FilePath))
             {
-                File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
+                Directory.Move(FilePath, aside);
             }
-            catch (IOException)
+            else
             {
+                File.Move(FilePath, aside);
             }
+
+            Log.Error($"can't read preferences {FilePath}: {problem}; kept it as {Path.GetFileName(aside)} and started with empty preferences");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saveRefusal = $"the unreadable file there could not be set aside ({e.Message}), so it is left as it is";
+            Log.Error($"can't read preferences {FilePath}: {problem}; can't set it aside ({e.Message}), so this run starts with empty preferences and won't save over it");
+        }
+    }
+
+    private void KeepCopy(string problem)
+    {
+        var aside = AsideName();
+        try
+        {
+            File.Copy(FilePath, aside);
+            Log.Warning($"preferences {FilePath}: {problem}; a copy of the file is kept as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saveRefusal ??= $"values a save would drop could not be copied aside ({e.Message})";
+            Log.Error($"preferences {FilePath}: {problem}; can't keep a copy ({e.Message}), so this run won't save over it");
+        }
+    }
+
+    private string AsideName() =>
+        string.Create(CultureInfo.InvariantCulture, $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}");
+
+    /// <summary>Temporary files of earlier runs that died mid-save; only the holder of the directory writes any.</summary>
+    private void RemoveLeftoverTemporaryFiles()
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(DirectoryPath, Path.GetFileName(FilePath) + ".*tmp"))
+            {
+                TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"can't clear leftover temporary files in {DirectoryPath}: {e.Message}");
         }
     }
 
@@ -195,11 +339,41 @@ public sealed class PreferenceStore
         {
             File.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        catch (UnauthorizedAccessException)
+    }
+
+    /// <summary>
+    /// One value: a string, long or float the game reads, or null for a kind it does not; and the
+    /// value's text as it stood in the file, written back as it was until the game changes the value.
+    /// </summary>
+    private readonly record struct Entry(object? Value, string? Json)
+    {
+        public static Entry From(JsonElement element)
         {
+            var json = element.GetRawText();
+            object? value = element.ValueKind switch
+            {
+                JsonValueKind.String => TryGetString(element),
+                JsonValueKind.Number when element.TryGetInt64(out var whole) && json.AsSpan().IndexOfAny('.', 'e', 'E') < 0 => whole,
+                JsonValueKind.Number when element.TryGetDouble(out var real) && double.IsFinite(real) => real,
+                _ => null,
+            };
+            return new Entry(value, json);
+        }
+
+        // An escape that makes no valid text (a lone surrogate) can't be read as a string, only kept.
+        private static string? TryGetString(JsonElement element)
+        {
+            try
+            {
+                return element.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
         }
     }
 }

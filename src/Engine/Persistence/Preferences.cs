@@ -12,12 +12,21 @@ public static class Preferences
 
     private static PreferenceStore? store;
 
-    static Preferences() => EngineRuntime.RegisterReset(static () => store = null);
+    // The store holds the data directory; a reset gives it up so the next run can take it.
+    static Preferences() => EngineRuntime.RegisterReset(static () =>
+    {
+        store?.Dispose();
+        store = null;
+    });
 
     public static PreferenceStore Store => store ??= new PreferenceStore(Path.Combine(Path.GetTempPath(), "whirlblade-" + System.Environment.ProcessId, FileName));
 
-    /// <summary>Opens (or creates) the store in the given directory.</summary>
-    public static void Open(string directory) => store = new PreferenceStore(Path.Combine(directory, FileName));
+    /// <summary>Opens (or creates) the store in the given directory, giving up the one open before.</summary>
+    public static void Open(string directory)
+    {
+        store?.Dispose();
+        store = new PreferenceStore(Path.Combine(directory, FileName));
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
 

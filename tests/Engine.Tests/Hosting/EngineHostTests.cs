@@ -31,7 +31,7 @@ public sealed class EngineHostTests : IDisposable
         Assert.Equal(RunOutcome.Finished, outcome);
         Assert.Equal(5, host.FrameCount);
         Assert.Empty(SceneManager.LoadedScenes);
-        var saved = new PreferenceStore(Path.Combine(Device.DataPath, Preferences.FileName));
+        var saved = new PreferenceStore(Path.Combine(Device.DataPath, Preferences.FileName), readOnly: true);
         Assert.Equal(5, saved.GetInt("first"));
         Assert.Equal(5, saved.GetInt("second"));
     }

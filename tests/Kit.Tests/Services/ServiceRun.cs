@@ -88,7 +88,7 @@ public sealed class ServiceRun : IDisposable
 
     /// <summary>The stored save record, parsed.</summary>
     public SystemService.SaveData StoredRecord() =>
-        Json.FromJson<SystemService.SaveData>(new PreferenceStore(Path.Combine(DataDirectory, Preferences.FileName)).GetString(SystemService.SaveDataKey));
+        Json.FromJson<SystemService.SaveData>(new PreferenceStore(Path.Combine(DataDirectory, Preferences.FileName), readOnly: true).GetString(SystemService.SaveDataKey));
 
     public void Dispose()
     {

@@ -81,10 +81,12 @@ public sealed class SystemServiceScenarioTests : IDisposable
     public void AnUnreadableRecordIsKeptAsideAndReplacedWithoutLosingOtherPreferences()
     {
         Directory.CreateDirectory(folder);
-        var store = new PreferenceStore(Path.Combine(folder, Preferences.FileName));
-        store.SetString(SystemService.SaveDataKey, "{\"totalPlayTime\": 12, \"msaa\": ");
-        store.SetInt("Game.Other", 7);
-        store.Save();
+        using (var store = new PreferenceStore(Path.Combine(folder, Preferences.FileName)))
+        {
+            store.SetString(SystemService.SaveDataKey, "{\"totalPlayTime\": 12, \"msaa\": ");
+            store.SetInt("Game.Other", 7);
+            store.Save();
+        }
 
         using var run = new ServiceRun(folder);
         var service = run.Start();
@@ -93,7 +95,7 @@ public sealed class SystemServiceScenarioTests : IDisposable
         Assert.Equal(0d, service.Data!.totalPlayTime);
         Assert.True(service.Data.testGroupAssigned);
         Assert.Equal(["zu_first_open", "app_open"], run.EventNames().Take(2));
-        var stored = new PreferenceStore(Path.Combine(folder, Preferences.FileName));
+        var stored = new PreferenceStore(Path.Combine(folder, Preferences.FileName), readOnly: true);
         Assert.Equal("{\"totalPlayTime\": 12, \"msaa\": ", stored.GetString(SystemService.UnreadableSaveDataKey));
         Assert.Equal(7, stored.GetInt("Game.Other"));
         Assert.True(run.StoredRecord().testGroupAssigned);
