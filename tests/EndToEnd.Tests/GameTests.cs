@@ -1,8 +1,6 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Text.Json;
-using System.Threading;
 using System.Threading.Tasks;
 using Xunit;
 
@@ -33,25 +31,9 @@ public sealed class GameTests : IDisposable
     [Fact]
     public async Task AHeadlessRunOfTheDefaultScenePlaysLevelsAndLeavesTheProgressInTheSaveRecord()
     {
-        var start = new ProcessStartInfo(GameApp.ExecutablePath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { "--headless", "--frames", "600", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory })
-        {
-            start.ArgumentList.Add(argument);
-        }
+        var (exitCode, output) = await GameApp.RunHeadlessAsync(["--frames", "600", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory]);
 
-        using var process = Process.Start(start)!;
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        var errors = process.StandardError.ReadToEndAsync(limit.Token);
-        var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
-        await process.WaitForExitAsync(limit.Token);
-        output += await errors;
-
-        Assert.True(process.ExitCode == 0, $"the headless run exited with {process.ExitCode}:\n{output}");
+        Assert.True(exitCode == 0, $"the headless run exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("[error]", output);
         Assert.DoesNotContain("[exception]", output);
         Assert.Contains("Load Bullet Prefab: Bullets/Shuriken_0", output);

@@ -7,45 +7,47 @@ namespace Whirlblade.Game.Tests;
 /// <summary>The hit stop slows the physics world by skipping whole steps and drains the colour with it.</summary>
 public sealed class HitStopTests : IDisposable
 {
-    private readonly GameScenario game = new GameScenario().WithAssignedGroups("10b").Start();
+    private GameScenario? scenario;
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => scenario?.Dispose();
+
+    private GameScenario Game => scenario ??= new GameScenario().WithAssignedGroups("10b").Start();
 
     [Fact]
     public void WithoutAHitStopEveryFixedStepSimulates()
     {
-        var before = game.Main.SimulatedSteps;
-        var enemySteps = game.Enemy.FixedSteps;
+        var before = Game.Main.SimulatedSteps;
+        var enemySteps = Game.Enemy.FixedSteps;
 
-        game.Host.RunFrames(12);
+        Game.Host.RunFrames(12);
 
-        Assert.Equal(12, game.Main.SimulatedSteps - before);
-        Assert.Equal(12, game.Enemy.FixedSteps - enemySteps);
-        Assert.False(game.Main.globalVolume!.colorAdjustments!.active);
+        Assert.Equal(12, Game.Main.SimulatedSteps - before);
+        Assert.Equal(12, Game.Enemy.FixedSteps - enemySteps);
+        Assert.False(Game.Main.globalVolume!.colorAdjustments!.active);
     }
 
     [Fact]
     public void UnderAStrongHitStopTheWorldStepsOnlyEveryFourthFixedStepWhileFramesSlowFurther()
     {
         // The scripted table floors the time factor at 0.25 and does not decay the power.
-        game.Main.HitStopPower = 10f;
+        Game.Main.HitStopPower = 10f;
         var stepped = new List<int>();
         for (var frame = 1; frame <= 40; frame++)
         {
-            var before = game.Main.SimulatedSteps;
-            game.Host.RunFrame();
-            Assert.Equal(1, game.Host.LastFixedStepCount);
-            if (game.Main.SimulatedSteps > before)
+            var before = Game.Main.SimulatedSteps;
+            Game.Host.RunFrame();
+            Assert.Equal(1, Game.Host.LastFixedStepCount);
+            if (Game.Main.SimulatedSteps > before)
             {
                 stepped.Add(frame);
             }
         }
 
         Assert.Equal(new[] { 4, 8, 12, 16, 20, 24, 28, 32, 36, 40 }, stepped);
-        Assert.Equal(10f, game.Main.HitStopPower);
+        Assert.Equal(10f, Game.Main.HitStopPower);
 
         // Frame-side motion is slowed by exp(−power) itself, without the floor.
-        Assert.Equal(game.Host.FrameTime * MathF.Exp(-10f), game.Enemy.LastFrameDeltaTime, 1e-9f);
+        Assert.Equal(Game.Host.FrameTime * MathF.Exp(-10f), Game.Enemy.LastFrameDeltaTime, 1e-9f);
     }
 
     [Theory]
@@ -57,10 +59,10 @@ public sealed class HitStopTests : IDisposable
     public void SaturationFollowsTheHitStopPowerDownToTheFloor(float power, bool active, float saturation)
     {
         // monochromeStrength 0.8: saturation = (max(exp(−power), 0.25) − 1) × 100 × 0.8.
-        var adjustments = game.Main.globalVolume!.colorAdjustments!;
-        game.Main.HitStopPower = power;
+        var adjustments = Game.Main.globalVolume!.colorAdjustments!;
+        Game.Main.HitStopPower = power;
 
-        game.Host.RunFrame();
+        Game.Host.RunFrame();
 
         Assert.Equal(active, adjustments.active);
         if (active)
@@ -72,7 +74,7 @@ public sealed class HitStopTests : IDisposable
     [Fact]
     public void WithoutMonochromeStrengthTheColourAdjustmentIsLeftAlone()
     {
-        using var plain = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"monochromeStrength\": 0.8", "\"monochromeStrength\": 0")))
+        var plain = scenario = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"monochromeStrength\": 0.8", "\"monochromeStrength\": 0")))
             .WithAssignedGroups("10b").Start();
         var adjustments = plain.Main.globalVolume!.colorAdjustments!;
         adjustments.active = true;

@@ -86,11 +86,10 @@ public sealed class GameScenario : IDisposable
     /// <summary>Groups as if drawn on an earlier run, so the test knows which table and interval it gets.</summary>
     public GameScenario WithAssignedGroups(string levelTable, string adInterval = "60", SaveData? progress = null)
     {
-        Preferences.Open(DataDirectory);
         var record = new SystemService.SaveData { testGroupAssigned = true, userData = progress is null ? string.Empty : Json.ToJson(progress) };
         record.testGroupValues.AddRange(["LevelTable_" + levelTable, "AdInterval_" + adInterval]);
-        Preferences.SetString(SystemService.SaveDataKey, Json.ToJson(record));
-        Assert.True(Preferences.Save());
+        var preferences = new Dictionary<string, string> { [SystemService.SaveDataKey] = Json.ToJson(record) };
+        File.WriteAllText(Path.Combine(DataDirectory, Preferences.FileName), JsonSerializer.Serialize(preferences));
         return this;
     }
 
@@ -106,9 +105,7 @@ public sealed class GameScenario : IDisposable
     /// <summary>Loads the game scene without running a frame.</summary>
     public GameScenario LoadScene(int seed = 1)
     {
-        host = new HeadlessHost(assets.Root, seed);
-        Device.UseDataDirectory(DataDirectory);
-        Preferences.Open(DataDirectory);
+        host = new HeadlessHost(new HostOptions { AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory });
         var scene = host.LoadScene("Game");
         Assert.NotNull(scene);
         Main = scene.FindComponent<Main>() ?? throw new InvalidOperationException("the game scene has no Main");
