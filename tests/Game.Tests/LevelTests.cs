@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Whirlblade.Engine;
+using Whirlblade.Engine.Tests;
 using Xunit;
 
 namespace Whirlblade.Game.Tests;
@@ -22,13 +23,16 @@ public sealed class LevelTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private Player AddPlayer(Vector3 position)
+    /// <summary>The thrower figure, placed so that its head's centre is at <paramref name="headPosition"/>.</summary>
+    private Player AddPlayer(Vector3 headPosition)
     {
-        var node = new Node("Player");
-        node.SetParent(root);
-        node.Transform.Position = position;
-        return node.AddComponent<Player>();
+        var player = Assets.Load<Template>("Figures/Thrower")!.Instantiate(root)!.GetComponent<Player>()!;
+        MoveHead(player, headPosition);
+        return player;
     }
+
+    private static void MoveHead(Player player, Vector3 headPosition) =>
+        player.Transform.Position += headPosition - player.HeadPosition;
 
     private TestEnemy AddEnemy(string name, Vector3 position, bool optional = false, float radius = 0.5f, bool hasLeg = true)
     {
@@ -154,7 +158,7 @@ public sealed class LevelTests : IDisposable
 
         Assert.Equal(expectedSteps, a.FixedSteps);
         Assert.Equal(expectedSteps, b.FixedSteps);
-        Assert.Equal(withPlayer ? head : Vector3.Zero, b.LastPlayerHeadPosition);
+        VectorAssert.Close(withPlayer ? head : Vector3.Zero, b.LastPlayerHeadPosition);
     }
 
     [Fact]
@@ -205,9 +209,9 @@ public sealed class LevelTests : IDisposable
 
         // A fallen thrower in front of the camera widens the bounds; one behind it does not count.
         player.Die();
-        Assert.Equal(new Vector3(0.25f, -1.25f, 1f), level.CalcEnemyCenterDirection(Vector3.Zero, Quaternion.Identity, includeDeadPlayer: true));
+        VectorAssert.Close(new Vector3(0.25f, -1.25f, 1f), level.CalcEnemyCenterDirection(Vector3.Zero, Quaternion.Identity, includeDeadPlayer: true));
         Assert.Equal(new Vector3(0.25f, 0.25f, 1f), level.CalcEnemyCenterDirection(Vector3.Zero, Quaternion.Identity, includeDeadPlayer: false));
-        player.Transform.Position = new Vector3(0f, -3f, -1f);
+        MoveHead(player, new Vector3(0f, -3f, -1f));
         Assert.Equal(new Vector3(0.25f, 0.25f, 1f), level.CalcEnemyCenterDirection(Vector3.Zero, Quaternion.Identity, includeDeadPlayer: true));
     }
 

@@ -1,4 +1,3 @@
-using System;
 using System.Collections;
 using System.Collections.Generic;
 
@@ -48,25 +47,9 @@ internal static class AssetReferences
             case Asset asset:
                 used.Add(asset);
                 return;
-            case string or Node or Delegate:
-                return;
-            case IDictionary map:
-                // Assets are the values of a map (a material set by name); keys are names.
-                foreach (var item in map.Values)
-                {
-                    if (item is not null)
-                    {
-                        Visit(item, used, visited);
-                    }
-                }
-
+            case string or Node:
                 return;
             case IEnumerable items:
-                if (!CanHoldAssets(items.GetType()))
-                {
-                    return;
-                }
-
                 foreach (var item in items)
                 {
                     if (item is not null && !item.GetType().IsPrimitive)
@@ -79,10 +62,8 @@ internal static class AssetReferences
         }
 
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || type.Assembly == typeof(object).Assembly)
+        if (type.IsPrimitive || type.IsEnum)
         {
-            // The runtime's own objects (threads, locks, random sources) hold no assets, and
-            // reading their insides could race with the threads that use them.
             return;
         }
 
@@ -99,24 +80,5 @@ internal static class AssetReferences
                 Visit(fieldValue, used, visited);
             }
         }
-    }
-
-    /// <summary>
-    /// Whether a collection's elements could be or hold assets. Collections of values, strings or
-    /// delegates are skipped unread: a worker thread may be changing them (a job queue, a particle
-    /// array) while this runs on the main thread.
-    /// </summary>
-    private static bool CanHoldAssets(Type collectionType)
-    {
-        foreach (var face in collectionType.GetInterfaces())
-        {
-            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IEnumerable<>))
-            {
-                var element = face.GetGenericArguments()[0];
-                return !(element.IsValueType || element == typeof(string) || typeof(Delegate).IsAssignableFrom(element));
-            }
-        }
-
-        return true;
     }
 }

@@ -75,7 +75,7 @@ public sealed class EyeTests
         using var run = new FigureRun("Standard", new Vector3(3f, 0f, 3f));
         run.Run(2f);
         var ball = run.Enemy.eyes!.left!.eyeBall!;
-        var toThrower = Vector3.Normalize(run.Player.Transform.Position - ball.Position);
+        var toThrower = Vector3.Normalize(run.Player.HeadPosition - ball.Position);
         Assert.True(VectorMath.Angle(ball.Transform.Forward, toThrower) < 10f);
     }
 }

@@ -13,9 +13,6 @@ internal sealed class FigureRun : IDisposable
 {
     public const float Step = 1f / 60f;
 
-    /// <summary>Height of the thrower's head above the stage.</summary>
-    public const float HeadHeight = 1.5f;
-
     private readonly HeadlessHost host;
 
     public FigureRun(
@@ -44,15 +41,9 @@ internal sealed class FigureRun : IDisposable
         var levelNode = new Node("Level");
         Level = levelNode.AddComponent<Level>();
 
-        // The thrower: a post the size of a person, its node at head height.
-        var player = new Node("Player");
-        player.SetParent(levelNode, false);
-        player.Transform.Position = new Vector3(thrower.X, HeadHeight, thrower.Z);
-        Player = player.AddComponent<Player>();
-        var post = player.AddComponent<CapsuleCollider>();
-        post.radius = 0.25f;
-        post.height = 1.6f;
-        post.center = new Vector3(0f, -0.7f, 0f);
+        // The thrower figure, standing on its own gains.
+        Player = Assets.Load<Template>("Figures/Thrower")!.Instantiate(levelNode)!.GetComponent<Player>()!;
+        Player.Transform.Position = new Vector3(thrower.X, 0f, thrower.Z);
 
         var root = new Node("Enemy Root");
         root.SetParent(levelNode, false);
@@ -62,7 +53,7 @@ internal sealed class FigureRun : IDisposable
 
         var settings = new Level.Settings(1f, 8, true, 8, false, 12, 1f, 0);
         rules?.Invoke(settings);
-        Level.ManualStart(null, new Player.Settings(), null, settings, null);
+        Level.ManualStart(null, Thrower.ThrowerTuning.Settings(), null, settings, null);
         Enemy.host = Reports;
         Start = HipsPosition;
     }

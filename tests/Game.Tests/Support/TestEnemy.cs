@@ -23,8 +23,6 @@ public sealed class TestEnemy : Component, IEnemy
 
     public Vector3 LastPlayerHeadPosition { get; private set; }
 
-    public float LastFrameDeltaTime { get; private set; }
-
     public Level? Level { get; private set; }
 
     public bool Active => alive && Node.ActiveInHierarchy;
@@ -53,7 +51,9 @@ public sealed class TestEnemy : Component, IEnemy
         LastPlayerHeadPosition = playerHeadPosition;
     }
 
-    public void ManualUpdate(float deltaTime) => LastFrameDeltaTime = deltaTime;
+    public void ManualUpdate(float deltaTime)
+    {
+    }
 
     public void OnKillPlayer()
     {

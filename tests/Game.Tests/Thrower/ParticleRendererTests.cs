@@ -5,7 +5,7 @@ using Ostak;
 using Whirlblade.Engine;
 using Xunit;
 
-namespace Game.Tests.Thrower;
+namespace Whirlblade.Game.Tests.Thrower;
 
 public sealed class ParticleRendererTests : IDisposable
 {
