@@ -28,11 +28,11 @@ public static class GameApp
         return result with { Screenshot = PngImage.Load(screenshot) };
     }
 
-    /// <summary>Starts the game with the given arguments (plus its own data folder) without waiting for it.</summary>
-    public static RunningGame Start(DisplayServer display, TestAssets assets, IReadOnlyList<string> arguments)
+    /// <summary>Starts the game with the given arguments (plus its own data folder, or the one given) without waiting for it.</summary>
+    public static RunningGame Start(DisplayServer display, TestAssets assets, IReadOnlyList<string> arguments, string? dataDirectory = null)
     {
         Assert.True(display.Failure is null, "window tests need a display: " + display.Failure);
-        var dataDirectory = Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N"));
+        dataDirectory ??= Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(ExecutablePath)
         {
             RedirectStandardOutput = true,
