@@ -40,7 +40,7 @@ public abstract class AbTestsBase
     /// </summary>
     protected void Set<TIndex>(string prefix, string[] values) where TIndex : struct, Enum
     {
-        if (!Enum.TryParse<TIndex>(prefix, ignoreCase: false, out var member) || !Enum.IsDefined(member) || member.ToString() != prefix)
+        if (Array.IndexOf(Enum.GetNames<TIndex>(), prefix) < 0)
         {
             Log.Error($"AB Test prefix \"{prefix}\" is not a member of {typeof(TIndex).Name}");
             return;
@@ -52,6 +52,7 @@ public abstract class AbTestsBase
             return;
         }
 
+        var member = Enum.Parse<TIndex>(prefix, ignoreCase: false);
         var entry = new AbTestEntry(Convert.ToInt32(member, System.Globalization.CultureInfo.InvariantCulture), prefix, values);
         entries.Add(prefix, entry);
         order.Add(entry);

@@ -20,10 +20,11 @@ public sealed class CpiTestKit : Component
     public AttributionWrapper? attribution;
 
     private bool started;
-    private float time;
+    // Double, so that 600 counted frames of 50 ms make exactly one interval.
+    private double time;
     private int lastUpdateFrame = int.MinValue;
 
-    public float EngagementTime => time;
+    public float EngagementTime => (float)time;
 
     public AttributionWrapper? GetAttributionWrapper()
     {

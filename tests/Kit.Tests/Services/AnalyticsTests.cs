@@ -1,0 +1,157 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Ostak.HyperCasual;
+using Whirlblade.Engine;
+using Xunit;
+
+namespace Ostak.Tests.Services;
+
+public sealed class AnalyticsTests
+{
+    [Theory]
+    [InlineData(150, 99)]
+    [InlineData(99, 99)]
+    [InlineData(98, 98)]
+    [InlineData(0, 0)]
+    public void LongTextsAreCutTo99Characters(int length, int sent)
+    {
+        var text = new string('x', length);
+
+        Assert.Equal(sent, new Analytics.Param("message", text).StringValue.Length);
+        Assert.Equal(sent, new Analytics.Param(Analytics.ParamType.LevelName, text).StringValue.Length);
+    }
+
+    [Fact]
+    public void AbsentTextsAreEmptyAndEachConstructorKeepsItsType()
+    {
+        Assert.Equal(string.Empty, new Analytics.Param("arg", (string?)null).StringValue);
+        Assert.Equal((Analytics.ParamType.Custom, Analytics.ValueType.Int, "n", 5L), Describe(new Analytics.Param("n", 5L)));
+        Assert.Equal((Analytics.ParamType.Custom, Analytics.ValueType.Float, "f", 0L), Describe(new Analytics.Param("f", 1.5)));
+        Assert.Equal((Analytics.ParamType.Index, Analytics.ValueType.Int, string.Empty, 3L), Describe(new Analytics.Param(Analytics.ParamType.Index, 3L)));
+
+        static (Analytics.ParamType, Analytics.ValueType, string, long) Describe(Analytics.Param p) => (p.Type, p.ValueType, p.CustomName, p.IntValue);
+    }
+
+    [Fact]
+    public void EventsWaitForTheServiceAndGoOutInOrderWithTheUserPropertyFirst()
+    {
+        var analytics = new Analytics(null);
+        analytics.AddEvent("zu_first_open", [new Analytics.Param("install_time", 1L)]);
+        analytics.AddEvent(Analytics.EventType.LevelStart, [new Analytics.Param("total_play_time", 0d)]);
+        var sink = new RecordingWrapper { Initializing = true };
+        analytics.SetWrapper(sink);
+        analytics.SetUserProperty([new("test_group_0", "LevelTable_12")]);
+        analytics.ManualUpdate();
+        Assert.Empty(sink.Sent);
+        Assert.Equal(2, analytics.QueuedCount);
+
+        sink.Initializing = false;
+        sink.Ready = true;
+        analytics.ManualUpdate();
+        analytics.SetUserProperty([new("test_group_0", "other")]);
+        analytics.AddEvent("zu_error", [new Analytics.Param("arg", "x")]);
+
+        Assert.Equal(["property test_group_0=LevelTable_12", "zu_first_open", "LevelStart", "zu_error"], sink.Sent);
+        Assert.Equal(0, analytics.QueuedCount);
+    }
+
+    [Fact]
+    public void AnInertServiceDropsEverythingAndTheQueueDoesNotGrow()
+    {
+        var analytics = new Analytics(null);
+        var inert = new RecordingWrapper();
+        analytics.SetWrapper(inert);
+        analytics.SetUserProperty([new("test_group_0", "a")]);
+        for (var i = 0; i < 100; i++)
+        {
+            analytics.AddEvent("zu_error", []);
+        }
+
+        Assert.Equal(0, analytics.QueuedCount);
+        // The user property counts as sent even though nobody took it, so it is never retried.
+        Assert.Equal(["property test_group_0=a"], inert.Sent);
+        Assert.False(new AnalyticsEventLog(isDummy: true).Ready);
+    }
+
+    [Fact]
+    public void AStackTraceOfTwentyLinesGivesTheMessageAndEightTraces()
+    {
+        var lines = Enumerable.Range(1, 20).Select(i => "at Frame" + i).ToArray();
+        var pieces = SystemService.SplitTrace(string.Join("\n", lines) + "\n", 8);
+
+        Assert.Equal(8, pieces.Count);
+        Assert.Equal(lines.Take(7), pieces.Take(7));
+        Assert.Equal(string.Join("\n", lines.Skip(7)) + "\n", pieces[7]);
+        Assert.Equal(["a", "b"], SystemService.SplitTrace("\na\n\n\nb\n", 8));
+        Assert.Empty(SystemService.SplitTrace(string.Empty, 8));
+    }
+
+    [Fact]
+    public void LoggedExceptionsReachAnalyticsAndErrorsOnlyTheLastErrorLine()
+    {
+        using var log = new LogCapture();
+        using var run = new ServiceRun();
+        var service = run.Start();
+
+        Log.Error("plain error");
+        Assert.Equal("plain error", service.LastError);
+        try
+        {
+            throw new InvalidOperationException(new string('m', 150));
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Exception(e);
+        }
+
+        var exception = run.Events().Single(e => e.Name == "zu_exception").Parameters;
+        Assert.Equal(99, exception["message"].GetString()!.Length);
+        Assert.StartsWith("InvalidOperationException: mmm", exception["message"].GetString(), StringComparison.Ordinal);
+        Assert.StartsWith("at Ostak.Tests.Services.AnalyticsTests", exception["trace1"].GetString()!.Trim(), StringComparison.Ordinal);
+        Assert.DoesNotContain(run.EventNames(), n => n == "zu_error");
+        Assert.Contains(log.Errors, e => e.StartsWith("SystemService: sending the error to analytics: InvalidOperationException", StringComparison.Ordinal) && e.Contains("\ttrace1: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EngagementIsCountedAtMostFiftyMillisecondsAFrame()
+    {
+        using var run = new ServiceRun();
+        run.Start();
+        run.Host.FrameTime = 1f / 3f;
+        run.Host.RunFrames(599);
+        Assert.DoesNotContain(ServiceRun.ReadLines(run.AttributionPath), l => l.TryGetProperty("event", out var e) && e.GetString() == "engage");
+        run.Host.RunFrame();
+        // The frame time is capped by the engine, and only 50 ms of each count: 600 frames make 30 s.
+        Assert.Single(ServiceRun.ReadLines(run.AttributionPath), l => l.TryGetProperty("event", out var e) && e.GetString() == "engage");
+        Assert.Equal(0f, run.Reporter.EngagementTime, 3);
+    }
+
+    [Fact]
+    public void LevelReportsReachTheAttributionLogByToken()
+    {
+        using var run = new ServiceRun();
+        run.Start();
+        run.Reporter.OnLevelStart();
+        run.Reporter.OnLevelEnd(false);
+        run.Reporter.OnLevelEnd(true);
+
+        var tokens = ServiceRun.ReadLines(run.AttributionPath).Where(l => l.TryGetProperty("event", out _)).Select(l => l.GetProperty("event").GetString());
+        Assert.Equal(["lvstrt", "lvend1", "lvend1", "lvloop"], tokens);
+        Assert.Equal("abcdefgh1234", ServiceRun.ReadLines(run.AttributionPath)[0].GetProperty("start").GetString());
+    }
+
+    private sealed class RecordingWrapper : IAnalyticsWrapper
+    {
+        public List<string> Sent { get; } = new();
+
+        public bool Initializing { get; set; }
+
+        public bool Ready { get; set; }
+
+        public void SendEvent(Analytics.Event e) => Sent.Add(e.CustomName ?? e.Type.ToString());
+
+        public void SendUserProperty(Analytics.UserProperty property) =>
+            Sent.AddRange(property.Pairs.Select(p => $"property {p.Key}={p.Value}"));
+    }
+}
