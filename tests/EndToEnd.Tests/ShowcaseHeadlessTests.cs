@@ -89,5 +89,31 @@ public sealed class ShowcaseHeadlessTests : IDisposable
         Assert.DoesNotContain(log, m => m.Type == LogType.Error);
     }
 
+    [Fact]
+    public void ShowcaseFramesAllocateNothingOnceItsRainHasAllItsBodies()
+    {
+        using var host = new HeadlessHost(TestAssets.RepositoryAssets, 1);
+        Assert.NotNull(host.LoadScene("Showcase"));
+        var rain = Assert.Single(SceneManager.ActiveScene.FindComponents<ShowcaseRain>());
+        // Every body of the rain exists after count × interval seconds; from then on the oldest is lifted back up.
+        host.RunFrames((int)MathF.Ceiling(rain.count * rain.interval * 60f) + 60);
+
+        var allocating = new List<string>();
+        for (var frame = 0; frame < 1080; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0)
+            {
+                allocating.Add($"frame {frame}: {bytes} B");
+            }
+        }
+
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+        Assert.Equal(rain.count, rain.Node.ChildCount);
+        Assert.DoesNotContain(log, m => m.Type == LogType.Error);
+    }
+
     private List<string> Texts() => log.ConvertAll(m => m.Text);
 }

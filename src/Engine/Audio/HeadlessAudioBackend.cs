@@ -7,13 +7,15 @@ namespace Whirlblade.Engine;
 /// Playback without a device: each voice is a clock that advances by the frame's unscaled time
 /// times the source's pitch, wraps around at the end of a looping clip and stops at the end of any
 /// other. Tests and headless runs use it; device backends fall back to it when there is no device.
+/// A source keeps its voice from its first play until it is switched off, so playing it again (a
+/// sound on every hit) allocates nothing.
 /// </summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
     private readonly Dictionary<AudioSource, Voice> voicesBySource = new();
     private readonly List<Voice> voices = new();
 
-    /// <summary>Number of sources that are playing, paused or seeked.</summary>
+    /// <summary>Number of live sources that have played, paused or seeked.</summary>
     public int VoiceCount => voices.Count;
 
     public void Play(AudioSource source)
@@ -36,7 +38,17 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     public void Stop(AudioSource source)
     {
-        if (voicesBySource.TryGetValue(source, out var voice))
+        if (!voicesBySource.TryGetValue(source, out var voice))
+        {
+            return;
+        }
+
+        // A source being switched off or destroyed lets go of its voice; a live one keeps it for its next play.
+        if (source.IsActiveAndEnabled)
+        {
+            Silence(voice);
+        }
+        else
         {
             Remove(voice);
         }
@@ -102,7 +114,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         var clip = source.clip;
         if (clip is null)
         {
-            Remove(voice);
+            Silence(voice);
             return;
         }
 
@@ -120,7 +132,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         }
         else
         {
-            Remove(voice);
+            Silence(voice);
         }
     }
 
@@ -134,6 +146,13 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         }
 
         return voice;
+    }
+
+    private static void Silence(Voice voice)
+    {
+        voice.Playing = false;
+        voice.Paused = false;
+        voice.Time = 0f;
     }
 
     private void Remove(Voice voice)

@@ -1,4 +1,4 @@
-using System.Collections.Generic;
+using System;
 using System.Numerics;
 
 namespace Whirlblade.Engine;
@@ -11,7 +11,9 @@ namespace Whirlblade.Engine;
 /// </summary>
 public sealed class Collision
 {
-    private readonly List<ContactPoint> contacts = new();
+    private ContactPoint[] points = Array.Empty<ContactPoint>();
+    private int first;
+    private bool mirrored;
 
     public Collider Collider { get; private set; } = null!;
 
@@ -31,22 +33,34 @@ public sealed class Collision
 
     public Vector3 RelativeVelocity { get; private set; }
 
-    public int ContactCount => contacts.Count;
+    public int ContactCount { get; private set; }
 
-    /// <summary>The contact points; index them (enumerating the interface allocates).</summary>
-    public IReadOnlyList<ContactPoint> Contacts => contacts;
+    /// <summary>Contact point <paramref name="index"/> (0 … <see cref="ContactCount"/> − 1).</summary>
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)ContactCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the collision has {ContactCount} contact points");
+        }
 
-    public ContactPoint GetContact(int index) => contacts[index];
+        var point = points[first + index];
+        return mirrored ? new ContactPoint(point.Point, -point.Normal) : point;
+    }
 
-    internal void Set(Collider collider, Collider other, Vector3 relativeVelocity)
+    /// <summary>
+    /// Points this collision at <paramref name="count"/> points from <paramref name="start"/> on, as
+    /// the first collider sees them; <paramref name="mirror"/> turns them for the second.
+    /// </summary>
+    internal void Set(Collider collider, Collider other, Vector3 relativeVelocity, ContactPoint[] contactPoints, int start, int count, bool mirror)
     {
         Collider = collider;
         OtherCollider = other;
         Body = collider.Body;
         OtherBody = other.Body;
         RelativeVelocity = relativeVelocity;
-        contacts.Clear();
+        points = contactPoints;
+        first = start;
+        ContactCount = count;
+        mirrored = mirror;
     }
-
-    internal void AddContact(ContactPoint contact) => contacts.Add(contact);
 }

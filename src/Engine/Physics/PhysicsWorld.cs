@@ -31,6 +31,9 @@ public sealed class PhysicsWorld
     // The friction every body gets; the engine's own default lets figures skate.
     private const float DefaultFriction = 0.6f;
 
+    // Contacts and connections a moving body keeps room for besides four per shape: joints and neighbours.
+    private const int BodyContacts = 16;
+
     private static readonly Comparison<PhysicsBody> ParentsFirst = static (x, y) =>
     {
         var byDepth = x.Depth.CompareTo(y.Depth);
@@ -51,11 +54,14 @@ public sealed class PhysicsWorld
     private readonly ContactReporter reporter;
     private readonly JointBook joints;
     private readonly SweepCollector sweeps;
+    private readonly EngineReserve reserve;
     private Vector3 gravity;
     private float dampingStep;
     private int nextSequence;
     private int nextJoinOrder;
     private bool orderDirty;
+    private bool reserveDirty;
+    private WorldSize reservedSize;
     private bool disposed;
 
     static PhysicsWorld()
@@ -93,6 +99,7 @@ public sealed class PhysicsWorld
         world.NarrowPhaseFilter = filter;
         joints = new JointBook(this, world);
         sweeps = new SweepCollector(this);
+        reserve = new EngineReserve(world);
     }
 
     /// <summary>The world of the running engine, made on first use.</summary>
@@ -331,6 +338,7 @@ public sealed class PhysicsWorld
         body.SyncedRotation = rotation;
         bodies.Add(body);
         orderDirty = true;
+        reserveDirty = true;
         joints.Dirty = true;
         ApplyDamping(body);
 
@@ -729,6 +737,7 @@ public sealed class PhysicsWorld
         body.UnitInertia = volume > 0f ? JSymmetricMatrix.Multiply(inertia, 1f / volume) : JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
         body.LocalCenterOfMass = centre;
         ApplyMass(body);
+        reserveDirty = true;
 
         var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
         var orientation = rotation.ToJitter();
@@ -766,6 +775,7 @@ public sealed class PhysicsWorld
         jitter.Orientation = rotation.ToJitter();
         jitter.Position = position.ToJitter();
         collider.StaticBody = jitter;
+        reserveDirty = true;
         collider.SyncedPosition = position;
         collider.SyncedRotation = rotation;
         staticColliders.Add(collider);
@@ -830,7 +840,53 @@ public sealed class PhysicsWorld
         SyncPoses();
 
         joints.Refresh();
+        if (reserveDirty)
+        {
+            reserveDirty = false;
+            Reserve();
+        }
     }
+
+    /// <summary>
+    /// Keeps room for what this world can come to while its bodies stay: islands as big as all its
+    /// bodies together, and four contacts at once for every shape on a body (a shape touches the
+    /// floor and a few neighbours), the floor's share included. The world's sizes go up in powers of
+    /// two, so a growing scene makes room seldom; all of it happens in the step after bodies joined
+    /// or were rebuilt, never in a steady one.
+    /// </summary>
+    private void Reserve()
+    {
+        var bodyShapes = 0;
+        foreach (var body in bodies)
+        {
+            bodyShapes += body.Jitter!.Shapes.Count;
+        }
+
+        var size = new WorldSize(
+            Bodies: RoundUp(world.RigidBodies.Count),
+            Shapes: RoundUp(colliderByShape.Count),
+            Island: RoundUp(bodies.Count + 1),
+            Contacts: RoundUp(Math.Max(64, 4 * bodyShapes)));
+        if (size != reservedSize)
+        {
+            reservedSize = size;
+            reporter.Reserve(size.Contacts);
+            reserve.ForWorld(size.Bodies, size.Shapes, size.Island, size.Contacts);
+        }
+
+        foreach (var body in bodies)
+        {
+            reserve.ForBody(body.Jitter!, BodyContacts + 4 * body.Jitter!.Shapes.Count, size.Island);
+        }
+
+        // A static collider may be the floor under everything.
+        foreach (var collider in staticColliders)
+        {
+            reserve.ForBody(collider.StaticBody!, size.Contacts, size.Island);
+        }
+    }
+
+    private static int RoundUp(int count) => (int)BitOperations.RoundUpToPowerOf2((uint)count);
 
     /// <summary>Before a sweep: every shape and pose catches up with what was changed by hand.</summary>
     private void CatchUp()
@@ -945,6 +1001,9 @@ public sealed class PhysicsWorld
 
         return false;
     }
+
+    /// <summary>The sizes the world keeps room for, rounded up to powers of two.</summary>
+    private readonly record struct WorldSize(int Bodies, int Shapes, int Island, int Contacts);
 
     private struct ProxySink : ISink<IDynamicTreeProxy>
     {
