@@ -51,6 +51,7 @@ public sealed class PhysicsWorld
     private readonly List<ShapePart> parts = new();
     private readonly List<PhysicsBody> pendingRebuilds = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly HashSet<string> engineWarnings = new();
     private readonly ContactReporter reporter;
     private readonly JointBook joints;
     private readonly SweepCollector sweeps;
@@ -67,10 +68,11 @@ public sealed class PhysicsWorld
     static PhysicsWorld()
     {
         EngineRuntime.RegisterReset(ResetCurrent);
-        // The engine's information lines (world created, buffers grown) are noise; its warnings are not.
+        // The engine's information lines (world created, buffers grown) are noise; its warnings are
+        // not, but one that comes back every step is said once per world.
         Logger.Listener = static (level, message) =>
         {
-            if (level != Logger.LogLevel.Information)
+            if (level != Logger.LogLevel.Information && (current is null || current.engineWarnings.Add(message)))
             {
                 Log.Warning("physics: " + message);
             }
@@ -871,6 +873,7 @@ public sealed class PhysicsWorld
         {
             reservedSize = size;
             reporter.Reserve(size.Contacts);
+            candidates.EnsureCapacity(size.Shapes);
             reserve.ForWorld(size.Bodies, size.Shapes, size.Island, size.Contacts);
         }
 

@@ -20,6 +20,9 @@ public sealed class SteadyStepAllocationTests : IDisposable
     public void FramesOfRagdollsThatRestAndBumpAllocateNothing()
     {
         var movers = FigureScene.Build();
+        var blade = PhysicsScene.Static<SphereCollider>(new Vector3(1f, 0.25f, 0.3f), "blade");
+        blade.radius = 0.2f;
+        blade.isTrigger = true;
         var clip = new AudioClip(1, 1000, 100, null);
         foreach (var collider in SceneManager.ActiveScene.FindComponents<Collider>())
         {
@@ -31,7 +34,9 @@ public sealed class SteadyStepAllocationTests : IDisposable
             collider.Node.AddComponent<Listener>();
         }
 
-        new Node("stepper").AddComponent<Stepper>().movers = movers;
+        var stepper = new Node("stepper").AddComponent<Stepper>();
+        stepper.movers = movers;
+        stepper.blade = blade;
         host.RunFrames(120);
         Listener.Reset();
 
@@ -50,23 +55,30 @@ public sealed class SteadyStepAllocationTests : IDisposable
         Assert.True(allocating.Count == 0, string.Join(", ", allocating));
 
         // The frames did what the test claims: figures met each other and the floor, began and
-        // kept contacts, passed through the trigger and played sounds.
+        // kept contacts, passed through the triggers and played sounds.
         Assert.True(Listener.FigureMeetings > 20, $"figures met {Listener.FigureMeetings} times");
         Assert.True(Listener.Begins > 100, $"{Listener.Begins} contacts began");
         Assert.True(Listener.StayPoints > 10_000, $"{Listener.StayPoints} points of staying contacts");
         Assert.True(Listener.Triggers > 100, $"{Listener.Triggers} trigger events");
+        Assert.True(Listener.BladeHits > 10, $"the blade went through {Listener.BladeHits} parts");
         Assert.True(Listener.Sounds > 20, $"{Listener.Sounds} sounds");
         Assert.All(movers, body => Assert.InRange(body.Transform.Position.Y, 0f, 3f));
     }
 
-    /// <summary>Steps the world by hand each fixed step, as the game does, and knocks one mover towards the middle every half second.</summary>
+    /// <summary>
+    /// Steps the world by hand each fixed step, as the game does, knocks one mover towards the
+    /// middle every half second and moves a trigger by hand through the crowd, as a blade flies.
+    /// </summary>
     private sealed class Stepper : Component
     {
         public List<PhysicsBody> movers = new();
+        public Collider blade = null!;
         private int steps;
 
         protected override void FixedUpdate(float deltaTime)
         {
+            var angle = steps * 0.08f;
+            blade.Transform.Position = new Vector3(MathF.Cos(angle), 0.25f, 0.3f + MathF.Sin(angle));
             if (steps++ % 30 == 0)
             {
                 var body = movers[steps / 30 % movers.Count];
@@ -86,9 +98,10 @@ public sealed class SteadyStepAllocationTests : IDisposable
         public static int FigureMeetings;
         public static int StayPoints;
         public static int Triggers;
+        public static int BladeHits;
         public static int Sounds;
 
-        public static void Reset() => Begins = FigureMeetings = StayPoints = Triggers = Sounds = 0;
+        public static void Reset() => Begins = FigureMeetings = StayPoints = Triggers = BladeHits = Sounds = 0;
 
         public void OnContactBegin(Collision collision)
         {
@@ -109,7 +122,14 @@ public sealed class SteadyStepAllocationTests : IDisposable
 
         public void OnContactStay(Collision collision) => StayPoints += collision.ContactCount;
 
-        public void OnTriggerBegin(Collider other) => Triggers++;
+        public void OnTriggerBegin(Collider other)
+        {
+            Triggers++;
+            if (other.Node.Name == "blade")
+            {
+                BladeHits++;
+            }
+        }
 
         public void OnTriggerStay(Collider other) => Triggers++;
 
