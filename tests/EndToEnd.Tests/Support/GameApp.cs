@@ -32,7 +32,15 @@ public static class GameApp
     public static RunningGame Start(DisplayServer display, TestAssets assets, IReadOnlyList<string> arguments, string? dataDirectory = null)
     {
         Assert.True(display.Failure is null, "window tests need a display: " + display.Failure);
-        dataDirectory ??= Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N"));
+        return Launch(arguments, dataDirectory ?? Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N")), display.Display);
+    }
+
+    /// <summary>Runs the game with --headless and the given arguments on a data folder and waits for it to end.</summary>
+    public static GameRun RunHeadless(IReadOnlyList<string> arguments, string dataDirectory) =>
+        Launch(["--headless", .. arguments], dataDirectory, display: null).Finish();
+
+    private static RunningGame Launch(IReadOnlyList<string> arguments, string dataDirectory, string? display)
+    {
         var start = new ProcessStartInfo(ExecutablePath)
         {
             RedirectStandardOutput = true,
@@ -46,7 +54,11 @@ public static class GameApp
 
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDirectory);
-        start.Environment["DISPLAY"] = display.Display;
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         return new RunningGame(Process.Start(start)!, dataDirectory);
     }
 
