@@ -9,8 +9,10 @@ using Whirlblade.Engine;
 /// </summary>
 public sealed class CapsuleMesh : Component
 {
+    [Range(0, 256)]
     public int horizontalDivision = 12;
 
+    [Range(0, 64)]
     public int roundingDivision = 6;
 
     public float roundingHeightRatio = 0.5f;

@@ -19,8 +19,10 @@ public sealed class EnemyPart : Component, IContactBeginHandler
     public float onPlaneTorrelance;
 
     /// <summary>Segments around a generated capsule; 0 builds the model from the part's own mesh.</summary>
+    [Range(0, 256)]
     public int horizontalDivision = 3;
 
+    [Range(0, 64)]
     public int roundingDivision = 1;
 
     public float roundingHeightRatio = 0.2f;

@@ -13,6 +13,7 @@ public sealed partial class EyeController : Component
     private const float MaxEyeBallAngularSpeed = 314.15927f;
 
     /// <summary>Latitude steps of the lid sphere.</summary>
+    [Range(1, 1024)]
     public int eyeLidMeshDivision = 32;
 
     /// <summary>Lower edge of the opening, degrees.</summary>

@@ -87,7 +87,7 @@ public sealed class LevelTable
 
         try
         {
-            var table = Json.FromJson<LevelTable>(json);
+            var table = Json.FromJson<LevelTable>(json, path);
             return IsUsable(table, path) ? table : null;
         }
         catch (JsonFormatException e)

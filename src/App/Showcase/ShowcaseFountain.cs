@@ -20,6 +20,7 @@ public sealed class ShowcaseFountain : Component
     /// <summary>The renderer to draw with; the one on this node when not set.</summary>
     public TriangleParticleRenderer? particles;
 
+    [Range(1, TriangleParticleRenderer.MaxParticleCount)]
     public int count = 400;
     public float minRadius = 0.02f;
     public float maxRadius = 0.07f;

@@ -7,6 +7,7 @@ namespace Whirlblade.App;
 /// <summary>Moves the points of the node's <see cref="LineRenderer"/> along a turning helix.</summary>
 public sealed class ShowcaseLine : Component
 {
+    [Range(2, 10_000)]
     public int pointCount = 48;
     public float radius = 0.6f;
     public float height = 2f;

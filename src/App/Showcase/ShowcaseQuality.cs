@@ -8,9 +8,13 @@ namespace Whirlblade.App;
 /// </summary>
 public sealed class ShowcaseQuality : Component
 {
+    [Range(1, 16)]
     public int msaaSampleCount = 4;
+    [Range(0.05, 2)]
     public float renderScale = 1f;
+    [Range(256, 8192)]
     public int shadowmapResolution = 2048;
+    [Range(1, 4)]
     public int shadowCascadeCount = 2;
     public float shadowDistance = 40f;
 

@@ -12,6 +12,7 @@ namespace Whirlblade.App;
 /// </summary>
 public sealed class ShowcaseRain : Component
 {
+    [Range(1, 1000)]
     public int count = 18;
 
     /// <summary>Seconds between drops.</summary>

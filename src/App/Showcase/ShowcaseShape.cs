@@ -12,9 +12,11 @@ public sealed class ShowcaseShape : Component
     public Vector3 size = Vector3.One;
 
     /// <summary>Segments around a sphere or cylinder.</summary>
+    [Range(3, 512)]
     public int segments = 32;
 
     /// <summary>Quads along each side of a plane.</summary>
+    [Range(1, 512)]
     public int cells = 1;
 
     public enum Kind

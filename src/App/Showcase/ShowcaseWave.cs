@@ -11,6 +11,7 @@ namespace Whirlblade.App;
 public sealed class ShowcaseWave : Component
 {
     public float size = 3f;
+    [Range(1, 512)]
     public int cells = 32;
     public float amplitude = 0.12f;
     public float wavelength = 1.2f;

@@ -11,9 +11,15 @@ namespace Whirlblade.Engine;
 /// </summary>
 public sealed class ProjectSettings
 {
+    // At most a thousand fixed steps fit in one frame, however slow it was.
+    [Range(0.001, 1)]
     public float fixedDeltaTime = 1f / 60f;
+
+    [Range(0.001, 1)]
     public float maximumDeltaTime = 1f / 3f;
+
     public Vector3 gravity = new(0f, -9.81f, 0f);
+    [Range(1, 100)]
     public int solverIterations = 8;
 
     /// <summary>Layer names by number (0 … 31); unnamed layers may be left out.</summary>
@@ -22,7 +28,10 @@ public sealed class ProjectSettings
     /// <summary>Pairs of layer names whose colliders never touch.</summary>
     public List<LayerPair> ignoredCollisions = new();
 
+    [Range(64, 16384)]
     public int windowWidth = Device.DefaultScreenWidth;
+
+    [Range(64, 16384)]
     public int windowHeight = Device.DefaultScreenHeight;
 
     public sealed class LayerPair
@@ -32,7 +41,11 @@ public sealed class ProjectSettings
     }
 
     /// <summary>The number of a named layer, or -1.</summary>
-    public int LayerOf(string name) => layers.IndexOf(name);
+    public int LayerOf(string name)
+    {
+        var index = layers.IndexOf(name);
+        return index < 32 ? index : -1;
+    }
 
     /// <summary>
     /// A 32 × 32 matrix as 32 masks: bit j of entry i is set when layers i and j collide.
@@ -44,6 +57,11 @@ public sealed class ProjectSettings
         Array.Fill(masks, uint.MaxValue);
         foreach (var pair in ignoredCollisions)
         {
+            if (pair is null)
+            {
+                continue;
+            }
+
             var a = LayerOf(pair.a);
             var b = LayerOf(pair.b);
             if (a < 0 || b < 0)
@@ -65,13 +83,13 @@ public sealed class ProjectSettings
         var file = Path.Combine(assetsRoot, "ProjectSettings.json");
         try
         {
-            return Json.FromJson<ProjectSettings>(File.ReadAllText(file));
+            return Json.FromJson<ProjectSettings>(DataFile.ReadText(file), file);
         }
         catch (JsonFormatException e)
         {
-            Log.Error($"{file}: {e.Message}; using default project settings");
+            Log.Error($"{e.Message}; using default project settings");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error($"can't read {file}: {e.Message}; using default project settings");
         }

@@ -7,12 +7,16 @@ namespace Whirlblade.Engine;
 public sealed class RenderPipelineSettings : DataAsset
 {
     /// <summary>Multisample count: 1, 2 or 4.</summary>
+    [Range(1, 16)]
     public int msaaSampleCount = 1;
+    [Range(0.05, 2)]
     public float renderScale = 1f;
     public bool supportsMainLightShadows = true;
+    [Range(256, 8192)]
     public int mainLightShadowmapResolution = 2048;
 
     /// <summary>1 or 2 cascades.</summary>
+    [Range(1, 4)]
     public int shadowCascadeCount = 1;
     public float shadowDistance = 50f;
 

@@ -11,8 +11,9 @@ namespace Whirlblade.Engine;
 internal readonly record struct DeferredReference(object Target, Action<object?> Assign, Type FieldType, string TargetPath, string? ComponentType, string JsonPath);
 
 /// <summary>
-/// Reads JSON values into typed objects by exact public field names. Missing keys keep what the
-/// constructor set; nested records missing from the JSON are still created. In strict mode
+/// Reads JSON values into typed objects by exact public field names. Missing keys, and nulls for
+/// fields not declared nullable, keep what the constructor set; nested records missing from the
+/// JSON are still created. In strict mode
 /// (templates and scenes) unknown keys are errors; plain records ignore them.
 /// A value of the wrong kind is an error (<see cref="JsonFormatException"/>); a value that breaks a
 /// limit is refused with a warning naming the file and JSON path, and its field keeps what it had.
@@ -263,6 +264,12 @@ internal sealed class JsonBinder
             }
 
             if (TryDeferReference(target, field.FieldType, property.Value, fieldPath, value => field.SetValue(target, value)))
+            {
+                continue;
+            }
+
+            // Null for a reference the code counts on being there reads as a missing key.
+            if (property.Value.ValueKind == JsonValueKind.Null && !field.FieldType.IsValueType && !RecordFields.AcceptsNull(field))
             {
                 continue;
             }

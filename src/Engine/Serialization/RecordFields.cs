@@ -9,6 +9,7 @@ internal static class RecordFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
     private static readonly ConcurrentDictionary<FieldInfo, RangeAttribute?> Ranges = new();
+    private static readonly ConcurrentDictionary<FieldInfo, bool> NullableFields = new();
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
@@ -31,4 +32,9 @@ internal static class RecordFields
 
     /// <summary>The range a file may give the field, or null when only the defaults of its type apply.</summary>
     public static RangeAttribute? RangeOf(FieldInfo field) => Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<RangeAttribute>());
+
+    /// <summary>Whether the field is declared to hold null (a nullable reference or value type).</summary>
+    public static bool AcceptsNull(FieldInfo field) => NullableFields.GetOrAdd(field, static f => f.FieldType.IsValueType
+        ? Nullable.GetUnderlyingType(f.FieldType) is not null
+        : new NullabilityInfoContext().Create(f).WriteState != NullabilityState.NotNull);
 }

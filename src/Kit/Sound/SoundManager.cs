@@ -20,6 +20,7 @@ public sealed partial class SoundManager : Component
     /// <summary>Returned by the play operations when nothing was played.</summary>
     public const int NoChannel = -2147483647;
 
+    [Range(0, 64)]
     public int seChannelCount = 4;
 
     /// <summary>dB added to every channel.</summary>
@@ -37,6 +38,7 @@ public sealed partial class SoundManager : Component
     /// <summary>Requests at or below this volume are dropped, and fades out end here.</summary>
     public float silenceDb = -80f;
 
+    [Range(0, 4096)]
     public int clipCacheSize = 32;
 
     private Channel[] seChannels = Array.Empty<Channel>();

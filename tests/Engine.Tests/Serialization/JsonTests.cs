@@ -74,6 +74,16 @@ public sealed class JsonTests
         Assert.NotNull(inner);
     }
 
+    [Fact]
+    public void NullsForFieldsNotDeclaredNullableReadAsMissingKeys()
+    {
+        var record = Json.FromJson<Record>("""{ "name": null, "scores": null, "inner": null }""");
+
+        Assert.Equal("default", record.name);
+        Assert.Equal(new[] { 9 }, record.scores);
+        Assert.Equal(7, record.inner.depth);
+    }
+
     [Theory]
     [InlineData("\"Plain\"", Kind.Plain)]
     [InlineData("0", Kind.Plain)]
