@@ -10,6 +10,11 @@ public sealed class AppOptions
 {
     public const string DefaultScene = "Game";
 
+    /// <summary>The window sizes asked for on the command line: no desktop has a larger window, nor a GPU a larger picture.</summary>
+    public const int MinWindowSize = 64;
+
+    public const int MaxWindowSize = 16384;
+
     public bool Headless { get; private set; }
 
     /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
@@ -39,8 +44,8 @@ public sealed class AppOptions
           --headless          run without a window (needs --frames)
           --frames N          quit after N frames
           --screenshot PATH   write the last frame as PNG (window mode)
-          --width W           window width in pixels
-          --height H          window height in pixels
+          --width W           window width in pixels (64 … 16384)
+          --height H          window height in pixels (64 … 16384)
           --seed N            seed of the random source (default: a fresh one, logged)
           --data-dir DIR      keep preferences, saves and logs in DIR
           --assets DIR        use another resource folder
@@ -72,15 +77,22 @@ public sealed class AppOptions
                     throw new FormatException($"{name} needs a value");
                 }
 
-                return args[++i];
+                var value = args[++i];
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    throw new FormatException($"{name} needs a value, not an empty one");
+                }
+
+                return value;
             }
 
-            int Number(int min)
+            int Number(int min, int max = int.MaxValue)
             {
                 var text = Value();
-                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
                 {
-                    throw new FormatException($"{name} needs a whole number of at least {min}, not \"{text}\"");
+                    var range = max == int.MaxValue ? $"of at least {min}" : $"from {min} to {max}";
+                    throw new FormatException($"{name} needs a whole number {range}, not \"{text}\"");
                 }
 
                 return n;
@@ -102,10 +114,10 @@ public sealed class AppOptions
                     options.ScreenshotPath = Value();
                     break;
                 case "--width":
-                    options.Width = Number(64);
+                    options.Width = Number(MinWindowSize, MaxWindowSize);
                     break;
                 case "--height":
-                    options.Height = Number(64);
+                    options.Height = Number(MinWindowSize, MaxWindowSize);
                     break;
                 case "--seed":
                     options.Seed = Number(int.MinValue);

@@ -41,6 +41,12 @@ public static class Program
             return 1;
         }
 
+        if (outcome == RunOutcome.SaveFailed)
+        {
+            // The store logged why; scripts and players learn from the exit code that this run's preferences are not on disk.
+            return 1;
+        }
+
         Log.Info($"ran {host.FrameCount} frames of scene \"{scene ?? "Untitled"}\" {(options.Headless ? "headless" : "in a window")}");
         return 0;
     }

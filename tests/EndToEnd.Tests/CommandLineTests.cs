@@ -1,0 +1,55 @@
+using System;
+using System.IO;
+using Whirlblade.App;
+using Whirlblade.Engine;
+using Xunit;
+
+namespace Whirlblade.EndToEnd.Tests;
+
+/// <summary>What the executable does with a command line it can't use, and with a run whose preferences can't be saved.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "whirlblade-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDirectory))
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--data-dir|", "--data-dir needs a value, not an empty one")]
+    [InlineData("--screenshot|", "--screenshot needs a value, not an empty one")]
+    [InlineData("--scene| ", "--scene needs a value, not an empty one")]
+    [InlineData("--width|100000", "--width needs a whole number from 64 to 16384, not \"100000\"")]
+    [InlineData("--height|63", "--height needs a whole number from 64 to 16384, not \"63\"")]
+    [InlineData("--frames|-1", "--frames needs a whole number of at least 1, not \"-1\"")]
+    [InlineData("--assets", "--assets needs a value")]
+    [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
+    public void ArgumentsTheGameCanNotUseAreRefusedWithTheUsage(string arguments, string message)
+    {
+        var args = arguments.Split('|');
+
+        Assert.Equal(message, Assert.Throws<FormatException>(() => AppOptions.Parse(args)).Message);
+
+        var run = GameApp.RunWithoutDisplay(args, dataDirectory);
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(message, run.Output, StringComparison.Ordinal);
+        Assert.Contains("Usage: Whirlblade [options]", run.Output);
+    }
+
+    [Fact]
+    public void ARunWhosePreferencesCanNotBeSavedExitsNonZeroAndSaysWhy()
+    {
+        // This process holds the data directory, as a game already running on it would.
+        using var first = new PreferenceStore(Path.Combine(dataDirectory, Preferences.FileName));
+
+        var run = GameApp.RunWithoutDisplay(["--headless", "--frames", "5", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets], dataDirectory);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"can't save preferences to {Path.Combine(dataDirectory, Preferences.FileName)}: another Whirlblade is running", run.Output);
+        Assert.False(File.Exists(Path.Combine(dataDirectory, Preferences.FileName)));
+    }
+}
