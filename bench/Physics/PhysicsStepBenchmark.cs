@@ -29,7 +29,8 @@ public class PhysicsStepBenchmark
         floor.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
         for (var i = 0; i < 6; i++)
         {
-            BuildFigure(new Vector3((i % 3) * 2f - 2f, 0f, (i / 3) * 2f));
+            // Stiff spine and neck limits keep the upper body upright on the held hips.
+            BenchFigure.Build(new Vector3((i % 3) * 2f - 2f, 0f, (i / 3) * 2f), limbs, holdHips: true);
         }
 
         world = PhysicsWorld.Current;
@@ -52,66 +53,5 @@ public class PhysicsStepBenchmark
         }
 
         world.Simulate(Step);
-    }
-
-    private void BuildFigure(Vector3 feet)
-    {
-        var hips = Part(null, "hips", feet + new Vector3(0f, 1f, 0f), Vector3.Zero, box: new Vector3(0.32f, 0.2f, 0.2f));
-        hips.Immovable = true;
-        // Stiff spine and neck limits keep the upper body upright on the held hips.
-        var torso = Part(hips, "torso", feet + new Vector3(0f, 1.3f, 0f), new Vector3(0f, -0.2f, 0f), box: new Vector3(0.34f, 0.4f, 0.2f), swing: 8f);
-        Part(torso, "head", feet + new Vector3(0f, 1.65f, 0f), new Vector3(0f, -0.15f, 0f), radius: 0.13f, swing: 15f);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var upperArm = Part(torso, "upperArm", feet + new Vector3(0.24f * side, 1.33f, 0f), new Vector3(0f, 0.14f, 0f), capsule: 0.3f);
-            Part(upperArm, "lowerArm", feet + new Vector3(0.24f * side, 1.03f, 0f), new Vector3(0f, 0.15f, 0f), capsule: 0.3f);
-            var upperLeg = Part(hips, "upperLeg", feet + new Vector3(0.1f * side, 0.7f, 0f), new Vector3(0f, 0.23f, 0f), capsule: 0.45f);
-            Part(upperLeg, "lowerLeg", feet + new Vector3(0.1f * side, 0.24f, 0f), new Vector3(0f, 0.23f, 0f), capsule: 0.46f);
-        }
-    }
-
-    private ArticulationLink Part(
-        ArticulationLink? parent,
-        string name,
-        Vector3 position,
-        Vector3 anchor,
-        Vector3 box = default,
-        float radius = 0f,
-        float capsule = 0f,
-        float swing = 70f)
-    {
-        var node = new Node(name);
-        if (parent is not null)
-        {
-            node.SetParent(parent.Node);
-        }
-
-        node.Transform.Position = position;
-        if (box != default)
-        {
-            node.AddComponent<BoxCollider>().size = box;
-        }
-        else if (radius > 0f)
-        {
-            node.AddComponent<SphereCollider>().radius = radius;
-        }
-        else
-        {
-            var shape = node.AddComponent<CapsuleCollider>();
-            shape.radius = 0.06f;
-            shape.height = capsule;
-        }
-
-        var link = node.AddComponent<ArticulationLink>();
-        link.anchorPosition = anchor;
-        link.swingLimitDegrees = swing;
-        link.twistMinDegrees = -30f;
-        link.twistMaxDegrees = 30f;
-        if (parent is not null)
-        {
-            limbs.Add(link);
-        }
-
-        return link;
     }
 }
