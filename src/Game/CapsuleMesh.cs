@@ -27,16 +27,7 @@ public sealed class CapsuleMesh : Component
             return;
         }
 
-        var model = ModelGenerator.GenerateCapsule(
-            Node.Name,
-            VectorMath.Up,
-            0.5f,
-            1f,
-            roundingHeightRatio,
-            horizontalDivision,
-            roundingDivision,
-            new Vector2(0f, 1f),
-            new Vector2(0f, 1f));
+        var model = UnitCapsule(Node.Name, roundingHeightRatio, horizontalDivision, roundingDivision, new Vector2(0f, 1f), new Vector2(0f, 1f));
         if (!smoothMesh)
         {
             model.SharpenEdges();
@@ -46,4 +37,8 @@ public sealed class CapsuleMesh : Component
         model.FillMeshPNTT(mesh);
         filter.mesh = mesh;
     }
+
+    /// <summary>A capsule of radius 0.5 and height 1 along y, which the scale of the node that shows it sizes.</summary>
+    public static Model UnitCapsule(string name, float roundingHeightRatio, int horizontalDivision, int roundingDivision, Vector2 uRange, Vector2 vRange) =>
+        ModelGenerator.GenerateCapsule(name, VectorMath.Up, 0.5f, 1f, roundingHeightRatio, horizontalDivision, roundingDivision, uRange, vRange);
 }

@@ -199,16 +199,7 @@ public sealed class EnemyPart : Component, IContactBeginHandler
         if (horizontalDivision != 0)
         {
             // A unit capsule in the mesh node's space: the node's scale sizes the part.
-            model = ModelGenerator.GenerateCapsule(
-                Node.Name,
-                VectorMath.Up,
-                0.5f,
-                1f,
-                roundingHeightRatio,
-                horizontalDivision,
-                roundingDivision,
-                uRange,
-                vRange);
+            model = CapsuleMesh.UnitCapsule(Node.Name, roundingHeightRatio, horizontalDivision, roundingDivision, uRange, vRange);
         }
         else
         {

@@ -3,7 +3,7 @@ using System.Numerics;
 using Whirlblade.Engine;
 
 /// <summary>
-/// The root of one level template: one <see cref="Player"/> and the enemies. <see cref="Main"/>
+/// The root of one level template: one <see cref="Player"/>, the enemies and the props. <see cref="Main"/>
 /// drives it through the manual update protocol; it passes the calls on to its members in a fixed
 /// order, decides when the level is over and whether it was won, and answers the enemy queries
 /// that aiming and the camera need.
@@ -17,6 +17,7 @@ public sealed class Level : Component
     public float shadowDistanceOverride = -1f;
 
     private readonly List<IEnemy> enemies = new();
+    private readonly List<Unbreakable> unbreakables = new();
     private Main? main;
     private Settings settings = new(1f, 0, false, 0, false, 0, 1f, 0);
 
@@ -52,6 +53,8 @@ public sealed class Level : Component
             enemy.InitializeEnabledOnDeath();
         }
 
+        unbreakables.Clear();
+        Node.GetComponentsInChildren(includeInactive: false, unbreakables);
         Main.ReplaceMaterialsInMaterialSet(Node, materialSet);
         GetComponentInChildren<ReflectionProbe>()?.RenderProbe();
     }
@@ -69,6 +72,11 @@ public sealed class Level : Component
         {
             // Read anew for each enemy: an earlier enemy's step may have pushed the thrower.
             enemy.ManualFixedUpdate(deltaTime, Player.HeadPosition);
+        }
+
+        foreach (var unbreakable in unbreakables)
+        {
+            unbreakable.ManualFixedUpdate(deltaTime);
         }
     }
 

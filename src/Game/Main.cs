@@ -1,9 +1,95 @@
+using System;
 using System.Collections.Generic;
+using Ostak;
+using Ostak.HyperCasual;
 using Whirlblade.Engine;
 
-/// <summary>The root component of the game scene.</summary>
-public sealed class Main : Component
+/// <summary>
+/// The root component of the game scene. It starts the application services, loads the level
+/// table the player's A/B group names, and then plays levels forever (<see cref="CoLevel"/>).
+/// Nothing in a level updates itself: Main drives the level, which drives its members, and steps
+/// the physics world by hand, whole steps only, so a hit stop slows the world by skipping steps.
+/// </summary>
+public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHandler
 {
+    public const string DefaultBulletName = "Shuriken";
+
+    /// <summary>Job slots of the worker pool; the particle step is its only user.</summary>
+    private const int ThreadPoolJobCapacity = 128;
+
+    public Player.Settings playerSettings = new();
+    public ParticleRenderer.Settings particleSettings = new();
+
+    /// <summary>Aim line width relative to the near-plane size.</summary>
+    public float lineWidth = 0.01f;
+
+    /// <summary>The target search along a swipe takes this many samples plus one.</summary>
+    public int targetDetectionIteration = 8;
+
+    /// <summary>Aim distance when the swipe hits nothing.</summary>
+    public float defaultTargetDistance = 100f;
+
+    public LevelComplete? levelComplete;
+    public FullScreenInputHandler inputHandler = null!;
+    public CpiTestKit? cpiTestKit;
+    public SystemService systemService = null!;
+    public LineRenderer? lineRenderer;
+    public Camera mainCamera = null!;
+    public ParticleRenderer? particleRenderer;
+    public Node? uiFingerTip;
+    public Text? failMessage;
+    public Node? targetCursor;
+    public Light? defaultLight;
+    public Volume? globalVolume;
+
+    private readonly LightingSceneLoader lightingSceneLoader = new();
+    private readonly AbTests abTests = new();
+    private Level? level;
+    private int? levelMoveRequest;
+    private bool coLevelRunning;
+    private SimpleThreadPool? threadPool;
+    private bool prevPointerDown;
+    private SaveData saveData = new();
+    private int currentLevelIndex;
+    private LevelTable? levelTable;
+    private Template? bulletPrefab;
+    private Dictionary<string, Material>? materialSet;
+    private Level.Settings? levelSettings;
+    private float hitStopPower;
+    private float fixedTime;
+    private float fovGoal;
+    private float fovDefault;
+    private float avgDeltaTime;
+    private ColorAdjustments? colorAdjustments;
+
+    /// <summary>The scene's Main, set as the last step of its start and never cleared.</summary>
+    public static Main Instance { get; private set; } = null!;
+
+    public SoundManager? SoundManager => systemService.SoundManager;
+
+    public Level? Level => level;
+
+    public int CurrentLevelIndex => currentLevelIndex;
+
+    public SaveData SaveData => saveData;
+
+    public LevelTable? LevelTable => levelTable;
+
+    public AbTests AbTests => abTests;
+
+    /// <summary>Current hit-stop strength; the world's time factor is exp(−power), floored by the table.</summary>
+    public float HitStopPower
+    {
+        get => hitStopPower;
+        internal set => hitStopPower = value;
+    }
+
+    /// <summary>Simulation steps taken since the scene started; a hit stop makes them lag the fixed steps.</summary>
+    public int SimulatedSteps { get; private set; }
+
+    /// <summary>Worker threads for a processor count: a quarter of the processors, at least one.</summary>
+    public static int WorkerThreadCount(int processorCount) => Math.Max(1, processorCount / 4);
+
     /// <summary>The nearest component of type T on the node or one of its ancestors.</summary>
     public static T? GetOwner<T>(Node node) where T : class => node.GetComponentInParent<T>();
 
@@ -25,5 +111,180 @@ public sealed class Main : Component
                 renderer.SharedMaterial = replacement;
             }
         }
+    }
+
+    public float DistanceFromCamera(System.Numerics.Vector3 p) => System.Numerics.Vector3.Distance(mainCamera.Transform.Position, p);
+
+    public void OnPointerDown(PointerEventData eventData) => inputHandler.OnPointerDown(eventData);
+
+    public void OnPointerUp(PointerEventData eventData) => inputHandler.OnPointerUp(eventData);
+
+    protected override void Start()
+    {
+        if (systemService is null || inputHandler is null || mainCamera is null)
+        {
+            Log.Error("Main: the game scene must set systemService, inputHandler and mainCamera; the game does not start");
+            Enabled = false;
+            return;
+        }
+
+        systemService.ManualStart(cpiTestKit, abTests.CreateEntries(), null);
+        abTests.FetchAssigned(systemService.GetAbTestValueList());
+
+        // A press replaces a request that the level sequence has not consumed yet.
+        systemService.OnNextLevelButton = () => levelMoveRequest = 1;
+        systemService.OnPrevLevelButton = () => levelMoveRequest = -1;
+
+        levelTable = LoadLevelTable();
+        if (levelTable is null)
+        {
+            Enabled = false;
+            return;
+        }
+
+        levelSettings = levelTable.CreateLevelSettings();
+        materialSet = LoadMaterialSet(levelTable.MaterialSetName);
+
+        saveData = systemService.LoadUserData<SaveData>();
+        currentLevelIndex = saveData.levelIndex;
+        if (!levelTable.targetCursorEnabled)
+        {
+            targetCursor?.SetActive(false);
+        }
+
+        if (string.IsNullOrEmpty(saveData.usingBulletName))
+        {
+            saveData.SetUsingBulletName(DefaultBulletName);
+        }
+
+        bulletPrefab = levelTable.LoadBulletPrefab(saveData.usingBulletName);
+
+        uiFingerTip?.SetActive(false);
+        if (failMessage is not null)
+        {
+            failMessage.Enabled = false;
+        }
+
+        lineRenderer?.points.Clear();
+        particleRenderer?.ManualStart(particleSettings);
+        threadPool = new SimpleThreadPool(WorkerThreadCount(Device.ProcessorCount), ThreadPoolJobCapacity);
+        fovGoal = fovDefault = mainCamera.fieldOfView;
+        if (globalVolume is not null && globalVolume.TryGetColorAdjustments(out var adjustments))
+        {
+            colorAdjustments = adjustments;
+        }
+
+        Instance = this;
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (!coLevelRunning)
+        {
+            coLevelRunning = true;
+            StartTask(CoLevel());
+        }
+
+        avgDeltaTime += (deltaTime - avgDeltaTime) * 0.1f;
+
+        // Frame-side motion follows the hit stop without the table's floor, so it can slow far more
+        // than the physics world does.
+        var scaled = deltaTime * MathF.Exp(-hitStopPower);
+        if (level is not null && level.Node.ActiveInHierarchy)
+        {
+            level.ManualUpdate(scaled);
+        }
+
+        // The particle job queued last frame must be done before the particles are touched again.
+        threadPool?.Wait();
+        particleRenderer?.ManualUpdate(scaled, threadPool);
+    }
+
+    protected override void FixedUpdate(float deltaTime)
+    {
+        var pointer = inputHandler.MainPointer;
+        if (level is not null && level.Node.ActiveInHierarchy)
+        {
+            var hitStop = levelTable!.hitStop;
+            var factor = MathF.Max(MathF.Exp(-hitStopPower), hitStop.minSlowScale);
+            if (colorAdjustments is not null && hitStop.monochromeStrength > 0f)
+            {
+                var slowed = MathF.Abs(1f - factor) >= 0.01f;
+                colorAdjustments.active = slowed;
+                if (slowed)
+                {
+                    colorAdjustments.Saturation = (factor - 1f) * 100f * hitStop.monochromeStrength;
+                }
+            }
+
+            // A slowed world skips steps instead of taking shorter ones: every simulation step has
+            // the full length, so the physics behaves the same at any hit-stop strength.
+            fixedTime += deltaTime * factor;
+            if (fixedTime >= deltaTime)
+            {
+                fixedTime -= deltaTime;
+                level.ManualFixedUpdate(deltaTime, pointer.Down, pointer.ScreenPosition);
+                PhysicsWorld.Current.Simulate(deltaTime);
+                SimulatedSteps++;
+            }
+
+            hitStopPower *= 1f - deltaTime * hitStop.decay;
+        }
+
+        prevPointerDown = pointer.Down;
+        avgDeltaTime = 1f / TargetFrameRate();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Closing the window or pressing Escape tears the scene down: keep the progress made so far.
+        if (Instance == this && levelTable is not null)
+        {
+            systemService.SaveUserData(saveData);
+        }
+
+        threadPool?.Dispose();
+        threadPool = null;
+    }
+
+    private static float TargetFrameRate() => Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Math.Max(1, Device.RefreshRate);
+
+    /// <summary>The table the A/B group names, else the default table (warned); null (logged) when neither loads.</summary>
+    private LevelTable? LoadLevelTable()
+    {
+        var name = abTests.LevelTableName;
+        var table = LevelTable.Load(name);
+        if (table is not null)
+        {
+            return table;
+        }
+
+        var defaultName = abTests.GetDefaultLevelTableName();
+        Log.Warning("LevelTable: " + name + " not found. load default. " + defaultName);
+        table = LevelTable.Load(defaultName);
+        if (table is null)
+        {
+            Log.Error("LevelTable: neither " + name + " nor " + defaultName + " loads; there are no levels to play");
+        }
+
+        return table;
+    }
+
+    /// <summary>The materials of "Materials/" + name by material name; null for an empty name.</summary>
+    private static Dictionary<string, Material>? LoadMaterialSet(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+
+        var set = new Dictionary<string, Material>(StringComparer.Ordinal);
+        foreach (var material in Assets.LoadAll<Material>("Materials/" + name))
+        {
+            // Names are unique within a set; should two collide, the first in file order stays.
+            set.TryAdd(material.Name, material);
+        }
+
+        return set;
     }
 }

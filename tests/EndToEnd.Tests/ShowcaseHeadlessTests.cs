@@ -1,10 +1,8 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Text.RegularExpressions;
-using System.Threading;
 using System.Threading.Tasks;
 using Ostak;
 using Whirlblade.App;
@@ -33,25 +31,9 @@ public sealed class ShowcaseHeadlessTests : IDisposable
     [Fact]
     public async Task HeadlessShowcaseRunsItsFramesWithoutErrors()
     {
-        var start = new ProcessStartInfo(GameApp.ExecutablePath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { "--headless", "--frames", "60", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory })
-        {
-            start.ArgumentList.Add(argument);
-        }
+        var (exitCode, output) = await GameApp.RunHeadlessAsync(["--frames", "60", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory]);
 
-        using var process = Process.Start(start)!;
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        var errors = process.StandardError.ReadToEndAsync(limit.Token);
-        var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
-        await process.WaitForExitAsync(limit.Token);
-        output += await errors;
-
-        Assert.True(process.ExitCode == 0, $"the headless run exited with {process.ExitCode}:\n{output}");
+        Assert.True(exitCode == 0, $"the headless run exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("[error]", output);
         Assert.Contains("ran 60 frames of scene \"Showcase\" headless", output);
     }

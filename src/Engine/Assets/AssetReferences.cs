@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
 
@@ -47,9 +48,25 @@ internal static class AssetReferences
             case Asset asset:
                 used.Add(asset);
                 return;
-            case string or Node:
+            case string or Node or Delegate:
+                return;
+            case IDictionary map:
+                // Assets are the values of a map (a material set by name); keys are names.
+                foreach (var item in map.Values)
+                {
+                    if (item is not null)
+                    {
+                        Visit(item, used, visited);
+                    }
+                }
+
                 return;
             case IEnumerable items:
+                if (!CanHoldAssets(items.GetType()))
+                {
+                    return;
+                }
+
                 foreach (var item in items)
                 {
                     if (item is not null && !item.GetType().IsPrimitive)
@@ -62,8 +79,10 @@ internal static class AssetReferences
         }
 
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum)
+        if (type.IsPrimitive || type.IsEnum || type.Assembly == typeof(object).Assembly)
         {
+            // The runtime's own objects (threads, locks, random sources) hold no assets, and
+            // reading their insides could race with the threads that use them.
             return;
         }
 
@@ -80,5 +99,24 @@ internal static class AssetReferences
                 Visit(fieldValue, used, visited);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a collection's elements could be or hold assets. Collections of values, strings or
+    /// delegates are skipped unread: a worker thread may be changing them (a job queue, a particle
+    /// array) while this runs on the main thread.
+    /// </summary>
+    private static bool CanHoldAssets(Type collectionType)
+    {
+        foreach (var face in collectionType.GetInterfaces())
+        {
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IEnumerable<>))
+            {
+                var element = face.GetGenericArguments()[0];
+                return !(element.IsValueType || element == typeof(string) || typeof(Delegate).IsAssignableFrom(element));
+            }
+        }
+
+        return true;
     }
 }

@@ -65,7 +65,9 @@ public static class TypeRegistry
     /// <summary>
     /// Component types may live in assemblies nothing has touched yet (a headless run of a scene
     /// whose components sit in the desktop layer), so the program's own assemblies, those shipped
-    /// beside it, are loaded before the first lookup.
+    /// beside it, are loaded before the first lookup. The compiler drops references to assemblies
+    /// whose types the program never names (the game's, which only scenes name), so the run's
+    /// dependency list is read as well as the references.
     /// </summary>
     private static void LoadProgramAssemblies()
     {
@@ -76,6 +78,18 @@ public static class TypeRegistry
 
         programAssembliesLoaded = true;
         var pending = new Stack<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        foreach (var name in ShippedAssemblyNames())
+        {
+            try
+            {
+                pending.Push(Assembly.Load(name));
+            }
+            catch (Exception e) when (e is System.IO.IOException or BadImageFormatException)
+            {
+                Log.Warning($"can't load assembly {name.Name}: {e.Message}");
+            }
+        }
+
         var seen = new HashSet<string>(StringComparer.Ordinal);
         while (pending.Count > 0)
         {
@@ -101,6 +115,24 @@ public static class TypeRegistry
                 {
                     Log.Warning($"can't load assembly {name}: {e.Message}");
                 }
+            }
+        }
+    }
+
+    /// <summary>The assemblies of the run's dependency list that sit beside the program.</summary>
+    private static IEnumerable<AssemblyName> ShippedAssemblyNames()
+    {
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is not string list)
+        {
+            yield break;
+        }
+
+        var directory = System.IO.Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        foreach (var file in list.Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (string.Equals(System.IO.Path.GetDirectoryName(file), directory, StringComparison.Ordinal))
+            {
+                yield return new AssemblyName(System.IO.Path.GetFileNameWithoutExtension(file));
             }
         }
     }

@@ -79,4 +79,20 @@ public sealed class FigureBalanceTests
         Assert.False(run.Level.Cleared);
         Assert.True(worstTilt < 30f, $"hips tilted {worstTilt:F1}° on the way");
     }
+
+    [Fact]
+    public void AnEnemysStepsAndFramesAllocateNothing()
+    {
+        using var run = new FigureRun("Standard", new Vector3(0f, 0f, 6f));
+        run.Run(1f);
+        var thrower = run.Player.HeadPosition;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            run.Enemy.ManualFixedUpdate(FigureRun.Step, thrower);
+            run.Enemy.ManualUpdate(FigureRun.Step);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -23,6 +23,8 @@ public sealed class TestEnemy : Component, IEnemy
 
     public Vector3 LastPlayerHeadPosition { get; private set; }
 
+    public float LastFrameDeltaTime { get; private set; }
+
     public Level? Level { get; private set; }
 
     public bool Active => alive && Node.ActiveInHierarchy;
@@ -51,9 +53,7 @@ public sealed class TestEnemy : Component, IEnemy
         LastPlayerHeadPosition = playerHeadPosition;
     }
 
-    public void ManualUpdate(float deltaTime)
-    {
-    }
+    public void ManualUpdate(float deltaTime) => LastFrameDeltaTime = deltaTime;
 
     public void OnKillPlayer()
     {

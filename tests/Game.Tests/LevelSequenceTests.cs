@@ -1,0 +1,191 @@
+using System;
+using System.Linq;
+using Ostak.Tests;
+using Whirlblade.Engine;
+using Xunit;
+
+namespace Whirlblade.Game.Tests;
+
+/// <summary>The game scene plays scripted levels: results, progress, level moves and lighting.</summary>
+public sealed class LevelSequenceTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly GameScenario game = new GameScenario().WithAssignedGroups("10b");
+
+    public void Dispose()
+    {
+        game.Dispose();
+        log.Dispose();
+    }
+
+    private static readonly string[] FailTexts = ["继续前进！", "再来一次！", "继续努力！"];
+
+    [Fact]
+    public void AFreshPlayerStartsAtTheFirstLevelWithTheDefaultBladeUnderItsLighting()
+    {
+        game.Start();
+
+        Assert.Equal(0, game.Main.CurrentLevelIndex);
+        Assert.Equal("One", game.Level.Name);
+        Assert.Same(game.Main.Node, game.Level.Node.Parent);
+        Assert.Equal("Shuriken", game.Main.SaveData.usingBulletName);
+        Assert.Equal(("10b", 60f), (game.Main.AbTests.LevelTableName, game.Main.AbTests.AdInterval));
+        Assert.Equal("Lighting_Day", SceneManager.ActiveScene.Name);
+        Assert.False(game.Main.defaultLight!.Enabled);
+        Assert.Equal(game.Level.Player!.HeadRotation, game.Main.mainCamera.Transform.Rotation);
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void AClearedLevelAdvancesTheSavedIndexAndTheNextLevelTakesItsLighting()
+    {
+        game.Start();
+        var first = game.Level;
+
+        game.Enemy.Kill();
+        game.Host.RunFrame();
+        Assert.True(first.End && first.Cleared);
+        Assert.True(game.Main.levelComplete!.Visible);
+
+        game.RunUntilNextLevel(first);
+        Assert.Equal(1, game.Main.CurrentLevelIndex);
+        Assert.Equal(1, game.StoredProgress().levelIndex);
+        Assert.Equal("Shuriken", game.StoredProgress().usingBulletName);
+        Assert.True(first.Node.IsDestroyed);
+        Assert.False(game.Main.levelComplete.Visible);
+
+        // Levels 0 and 1 are lit by Day, level 2 by Dusk.
+        Assert.Equal("Lighting_Day", SceneManager.ActiveScene.Name);
+        var second = game.Level;
+        game.Enemy.Kill();
+        game.RunUntilNextLevel(second);
+        Assert.Equal("Three", game.Level.Name);
+        Assert.Equal("Lighting_Dusk", SceneManager.ActiveScene.Name);
+        game.Host.RunFrame();
+        Assert.DoesNotContain(SceneManager.LoadedScenes, s => s.Name == "Lighting_Day");
+
+        Assert.Equal(new[] { "level_start", "level_end", "level_start", "level_end", "level_start" }, game.EventNames().Where(e => e.StartsWith("level_", StringComparison.Ordinal)));
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void AFailedLevelIsPlayedAgainWithoutProgress()
+    {
+        game.Start();
+        var first = game.Level;
+
+        first.Player!.Die();
+        game.RunUntilNextLevel(first);
+
+        Assert.Equal(0, game.Main.CurrentLevelIndex);
+        Assert.Equal("One", game.Level.Name);
+        Assert.Equal(0, game.StoredProgress().levelIndex);
+        Assert.Contains("zu_level_fail", game.EventNames());
+        Assert.DoesNotContain("level_end", game.EventNames());
+
+        // The interstitial is a minute away, so no encouraging word was shown.
+        Assert.False(game.Main.failMessage!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void AFailJustBeforeADueInterstitialShowsAnEncouragingWordWhenTheTableAsksForIt(int failMessageVersion, bool shown)
+    {
+        using var scenario = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"failMessageVersion\": 1", $"\"failMessageVersion\": {failMessageVersion}")))
+            .WithAssignedGroups("10b", adInterval: "30");
+        scenario.Start();
+
+        // The fail wait of half a second is the look-ahead: at 29.6 s of play the interstitial is due by then.
+        scenario.Host.RunFrames((int)(29.6f * 60f));
+        Assert.False(scenario.Level.End);
+        scenario.Level.Player!.Die();
+        scenario.Host.RunFrames(2);
+
+        var message = scenario.Main.failMessage!;
+        Assert.Equal(shown, message.Enabled);
+        if (shown)
+        {
+            Assert.Contains(message.text, FailTexts);
+        }
+    }
+
+    [Fact]
+    public void AMoveRequestWinsOverAnEndedLevelAndLeavesTheProgressAlone()
+    {
+        game.Start();
+        var first = game.Level;
+
+        game.Enemy.Kill();
+        game.Service.OnNextLevelButton!();
+        game.RunUntilNextLevel(first);
+
+        Assert.Equal(1, game.Main.CurrentLevelIndex);
+        Assert.Equal("Two", game.Level.Name);
+        Assert.Equal(0, game.StoredProgress().levelIndex);
+        Assert.DoesNotContain("level_end", game.EventNames());
+        Assert.False(game.Main.levelComplete!.Visible);
+    }
+
+    [Fact]
+    public void ThePreviousLevelButtonAtTheFirstLevelWrapsToTheLastAndLaterPressesReplaceEarlierOnes()
+    {
+        game.Start();
+        var first = game.Level;
+
+        game.Service.OnNextLevelButton!();
+        game.Service.OnPrevLevelButton!();
+        game.RunUntilNextLevel(first);
+
+        Assert.Equal(-1, game.Main.CurrentLevelIndex);
+        Assert.Equal("Three", game.Level.Name);
+
+        // The lighting cycle does not wrap negative indices: -1 takes the first stretch.
+        Assert.Equal("Lighting_Day", SceneManager.ActiveScene.Name);
+        Assert.Equal(0, game.StoredProgress().levelIndex);
+    }
+
+    [Fact]
+    public void ClearingAReplayedLevelMovesOnButKeepsTheSavedProgress()
+    {
+        game.Start();
+        var level = game.Level;
+        game.Enemy.Kill();
+        game.RunUntilNextLevel(level);
+        level = game.Level;
+        game.Enemy.Kill();
+        game.RunUntilNextLevel(level);
+        Assert.Equal((2, 2), (game.Main.CurrentLevelIndex, game.StoredProgress().levelIndex));
+
+        level = game.Level;
+        game.Service.OnPrevLevelButton!();
+        game.RunUntilNextLevel(level);
+        level = game.Level;
+        game.Service.OnPrevLevelButton!();
+        game.RunUntilNextLevel(level);
+        Assert.Equal("One", game.Level.Name);
+
+        level = game.Level;
+        game.Enemy.Kill();
+        game.RunUntilNextLevel(level);
+
+        Assert.Equal(1, game.Main.CurrentLevelIndex);
+        Assert.Equal("Two", game.Level.Name);
+        Assert.Equal(2, game.StoredProgress().levelIndex);
+    }
+
+    [Fact]
+    public void AStoredIndexBeyondTheTableIsKeptAndPlayedWrapped()
+    {
+        using var again = new GameScenario().WithAssignedGroups("10b", progress: new SaveData { levelIndex = 7, usingBulletName = "Shuriken" });
+        again.Start();
+
+        Assert.Equal(7, again.Main.CurrentLevelIndex);
+        Assert.Equal("Two", again.Level.Name);
+
+        again.Enemy.Kill();
+        again.RunUntilNextLevel(again.Level);
+        Assert.Equal(8, again.StoredProgress().levelIndex);
+        Assert.Equal("Three", again.Level.Name);
+    }
+}

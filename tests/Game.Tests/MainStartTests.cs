@@ -1,0 +1,71 @@
+using System;
+using Ostak.Tests;
+using Whirlblade.Engine;
+using Xunit;
+
+namespace Whirlblade.Game.Tests;
+
+/// <summary>Which level table the game starts with, and what happens when it can't have one.</summary>
+public sealed class MainStartTests : IDisposable
+{
+    private readonly LogCapture log = new();
+
+    public void Dispose() => log.Dispose();
+
+    [Fact]
+    public void AnAssignedTableThatIsMissingFallsBackToTheDefaultWithAWarning()
+    {
+        using var game = new GameScenario().WithAssignedGroups("12").Start();
+
+        Assert.Equal("12", game.Main.AbTests.LevelTableName);
+        Assert.True(log.Contains(LogType.Warning, "LevelTable: 12 not found. load default. 10b"));
+        Assert.Equal(new[] { "One", "Two", "Three" }, game.Main.LevelTable!.levelNames);
+        Assert.Equal("One", game.Level.Name);
+    }
+
+    [Fact]
+    public void AnAssignedTableThatExistsIsPlayed()
+    {
+        using var game = new GameScenario(("10b", GameScenario.ScriptedTable), ("12", GameScenario.ScriptedTable.Replace("\"One\", \"Two\", \"Three\"", "\"Three\", \"One\"")))
+            .WithAssignedGroups("12").Start();
+
+        Assert.Equal("Three", game.Level.Name);
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void WithoutAnyUsableTableTheGameSaysSoAndPlaysNothing()
+    {
+        using var game = new GameScenario(("10b", "{ \"levelNames\": [] }")).WithAssignedGroups("12");
+
+        game.LoadScene().Host.RunFrames(30);
+
+        Assert.Null(game.Main.Level);
+        Assert.True(log.Contains(LogType.Warning, "LevelTable: 12 not found. load default. 10b"));
+        Assert.Contains(log.Errors, e => e.StartsWith("LevelTable: neither 12 nor 10b loads", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, m => m.Type == LogType.Exception);
+        Assert.False(game.Main.Enabled);
+    }
+
+    [Fact]
+    public void AMissingLevelTemplateStopsTheSequenceWithOneError()
+    {
+        using var game = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"One\", \"Two\"", "\"Nowhere\", \"Two\""))).WithAssignedGroups("10b");
+
+        game.LoadScene().Host.RunFrames(30);
+
+        Assert.Equal(new[] { "レベルがないよ!! Levels/Test/Nowhere", "Main: no level to play at index 0; the level sequence stops" }, log.Errors);
+        Assert.DoesNotContain(log.Messages, m => m.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void TearingTheSceneDownSavesTheProgress()
+    {
+        using var game = new GameScenario().WithAssignedGroups("10b").Start();
+        game.Main.SaveData.SetUsingBulletName("Kunai");
+
+        SceneManager.Unload(game.Main.Node.Scene);
+
+        Assert.Equal("Kunai", game.StoredProgress().usingBulletName);
+    }
+}

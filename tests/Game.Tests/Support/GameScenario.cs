@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Ostak.HyperCasual;
+using Whirlblade.Engine;
+using Whirlblade.Engine.Tests;
+using Xunit;
+
+namespace Whirlblade.Game.Tests;
+
+/// <summary>
+/// The real game scene on a manual clock, with scripted levels: the resource folder is the game's
+/// own (linked in) except for the level tables and level templates, which a test writes. Each
+/// scripted level holds a thrower and one <see cref="TestEnemy"/> that the test kills by hand.
+/// </summary>
+public sealed class GameScenario : IDisposable
+{
+    /// <summary>Three levels under "Levels/Test": Day, Day, Dusk.</summary>
+    public const string ScriptedTable = """
+        { "rootPath": "Test", "levelNames": ["One", "Two", "Three"], "clearWait": 0.5, "failWait": 0.5, "failMessageVersion": 1,
+          "bullets": [ { "prefabName": "Shuriken_0" } ],
+          "hitStop": { "decay": 0, "minSlowScale": 0.25, "monochromeStrength": 0.8 },
+          "colorSettings": { "lightings": [ { "lightingSceneName": "Day", "levelCount": 2 }, { "lightingSceneName": "Dusk", "levelCount": 1 } ] } }
+        """;
+
+    private static readonly string GameAssets = Assets.FindDefaultRoot() ?? throw new InvalidOperationException("no assets folder");
+    private readonly TempAssets assets = new();
+    private HeadlessHost? host;
+
+    /// <summary>Links the game's assets in and writes the scripted tables (name → JSON) and levels.</summary>
+    public GameScenario(params (string Name, string Json)[] tables)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(GameAssets))
+        {
+            var name = Path.GetFileName(entry);
+            if (name is "LevelTables" or "Levels" or "ProjectSettings.json")
+            {
+                continue;
+            }
+
+            var link = Path.Combine(assets.Root, name);
+            if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(link, entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(link, entry);
+            }
+        }
+
+        File.Copy(Path.Combine(GameAssets, "ProjectSettings.json"), Path.Combine(assets.Root, "ProjectSettings.json"), overwrite: true);
+        foreach (var (tableName, json) in tables.Length > 0 ? tables : [("10b", ScriptedTable)])
+        {
+            assets.Write($"LevelTables/{tableName}.json", json);
+        }
+
+        foreach (var level in new[] { "One", "Two", "Three" })
+        {
+            assets.Write($"Levels/Test/{level}.prefab.json", $$"""
+                { "name": "{{level}}", "components": [ { "type": "Level" } ], "children": [
+                  { "template": "Figures/Thrower", "name": "Player" },
+                  { "name": "Enemy", "position": { "x": 0, "y": 1, "z": 5 }, "components": [ { "type": "{{typeof(TestEnemy).FullName}}" } ] } ] }
+                """);
+        }
+
+        DataDirectory = Path.Combine(assets.Root, "data");
+        Directory.CreateDirectory(DataDirectory);
+    }
+
+    public string DataDirectory { get; }
+
+    public HeadlessHost Host => host ?? throw new InvalidOperationException("the scenario has not started");
+
+    /// <summary>The game scene's Main (not <see cref="Main.Instance"/>, which outlives a test's scene).</summary>
+    public Main Main { get; private set; } = null!;
+
+    public Level Level => Main.Level ?? throw new InvalidOperationException("no level is being played");
+
+    public TestEnemy Enemy => (TestEnemy)Level.Enemies.Single();
+
+    public SystemService Service => Main.systemService;
+
+    /// <summary>Groups as if drawn on an earlier run, so the test knows which table and interval it gets.</summary>
+    public GameScenario WithAssignedGroups(string levelTable, string adInterval = "60", SaveData? progress = null)
+    {
+        var record = new SystemService.SaveData { testGroupAssigned = true, userData = progress is null ? string.Empty : Json.ToJson(progress) };
+        record.testGroupValues.AddRange(["LevelTable_" + levelTable, "AdInterval_" + adInterval]);
+        var preferences = new Dictionary<string, string> { [SystemService.SaveDataKey] = Json.ToJson(record) };
+        File.WriteAllText(Path.Combine(DataDirectory, Preferences.FileName), JsonSerializer.Serialize(preferences));
+        return this;
+    }
+
+    /// <summary>Loads the game scene and runs frames until the first level is being played.</summary>
+    public GameScenario Start(int seed = 1)
+    {
+        LoadScene(seed);
+        Assert.True(Host.RunUntil(() => Main.Level is not null, 30), "the first level was never built");
+        Assert.Same(Main, Main.Instance);
+        return this;
+    }
+
+    /// <summary>Loads the game scene without running a frame.</summary>
+    public GameScenario LoadScene(int seed = 1)
+    {
+        host = new HeadlessHost(new HostOptions { AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory });
+        var scene = host.LoadScene("Game");
+        Assert.NotNull(scene);
+        Main = scene.FindComponent<Main>() ?? throw new InvalidOperationException("the game scene has no Main");
+        return this;
+    }
+
+    /// <summary>Runs frames until a different level than <paramref name="current"/> is built.</summary>
+    public void RunUntilNextLevel(Level current, int maxFrames = 600) =>
+        Assert.True(Host.RunUntil(() => Main.Level is { } l && l != current, maxFrames), "no next level was built");
+
+    /// <summary>The game's progress record as stored in the preference file.</summary>
+    public SaveData StoredProgress()
+    {
+        var record = Json.FromJson<SystemService.SaveData>(Preferences.GetString(SystemService.SaveDataKey));
+        return Json.FromJson<SaveData>(record.userData);
+    }
+
+    /// <summary>The names of the analytics events written so far, in order.</summary>
+    public List<string> EventNames()
+    {
+        var path = Path.Combine(DataDirectory, AnalyticsEventLog.FileName);
+        if (!File.Exists(path))
+        {
+            return new List<string>();
+        }
+
+        return File.ReadAllLines(path)
+            .Where(l => l.Length > 0)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out _))
+            .Select(e => e.GetProperty("event").GetString()!)
+            .ToList();
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        assets.Dispose();
+    }
+}
