@@ -188,4 +188,61 @@ public sealed class EnemyRuleTests
             Assert.Equal(0f, eye.blinkFrequency);
         }
     }
+
+    [Theory]
+    [InlineData(1f, 2f, 0.5f, 0.5f)]
+    [InlineData(1.5f, 2f, 0.5f, 0.5f)]
+    [InlineData(0f, 2f, 0f, 1f)]
+    [InlineData(0.5f, 1f, 0.5f, 1.5f)]
+    public void PunchIntervalsRangeFromUniformToFixedAroundTheMeanInterval(float distribution, float probability, float shortest, float longest)
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.Enemy.settings.punchDistribution = distribution;
+        run.Enemy.settings.punchProbability = probability;
+        var sum = 0f;
+        for (var i = 0; i < 400; i++)
+        {
+            var interval = run.Enemy.CalcPunchTimer();
+            Assert.InRange(interval, shortest - 1e-5f, longest + 1e-5f);
+            sum += interval;
+        }
+
+        Assert.Equal(1f / probability, sum / 400f, 1);
+    }
+
+    [Fact]
+    public void ACutOffPartIsForgottenButTheHipsStay()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        var enemy = run.Enemy;
+        var hips = enemy.hips!;
+        var points = new System.Collections.Generic.List<Vector3>();
+        enemy.CollectPartPoints(points);
+        Assert.Equal(10, points.Count);
+        Assert.Equal(hips.WorldCenterOfMass, points[0]);
+
+        enemy.OnDestroyPart(enemy.upperLegL!);
+        enemy.OnDestroyPart(hips);
+        Assert.Null(enemy.upperLegL);
+        Assert.Same(hips, enemy.hips);
+        Assert.True(enemy.HasLeg());
+        enemy.OnDestroyPart(enemy.upperLegR!);
+        Assert.False(enemy.HasLeg());
+
+        points.Clear();
+        enemy.CollectPartPoints(points);
+        Assert.Equal(8, points.Count);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ALostHeadKillsOnlyWhereTheLevelSaysTheHeadIsLethal(bool headIsLethal, bool survives)
+    {
+        using var run = new FigureRun("Standard", FarThrower, rules: s => s.headIsLethal = headIsLethal);
+        run.Enemy.OnDestroyPart(run.Enemy.head!);
+        run.Enemy.Damage(0.1f, Enemy.DamageType.Cut, 1f);
+        Assert.Equal(survives, run.Enemy.Alive);
+        Assert.Equal(survives ? Enemy.DamageType.Cut : Enemy.DamageType.Kill, run.Reports.Hits[0].Type);
+    }
 }
