@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Text.Json;
-using System.Threading.Tasks;
 using Xunit;
 
 namespace Whirlblade.EndToEnd.Tests;
@@ -29,11 +28,12 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
-    public async Task AHeadlessRunOfTheDefaultScenePlaysLevelsAndLeavesTheProgressInTheSaveRecord()
+    public void AHeadlessRunOfTheDefaultScenePlaysLevelsAndLeavesTheProgressInTheSaveRecord()
     {
-        var (exitCode, output) = await GameApp.RunHeadlessAsync(["--frames", "600", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory]);
+        var run = GameApp.RunHeadless(["--frames", "600", "--assets", TestAssets.RepositoryAssets], dataDirectory);
+        var output = run.Output;
 
-        Assert.True(exitCode == 0, $"the headless run exited with {exitCode}:\n{output}");
+        Assert.True(run.ExitCode == 0, $"the headless run exited with {run.ExitCode}:\n{output}");
         Assert.DoesNotContain("[error]", output);
         Assert.DoesNotContain("[exception]", output);
         Assert.Contains("Load Bullet Prefab: Bullets/Shuriken_0", output);
@@ -56,8 +56,8 @@ public sealed class GameTests : IDisposable
 
         Assert.DoesNotContain("[error]", run.Output);
         Assert.Contains("LevelTable_10b", File.ReadAllText(Path.Combine(run.DataDirectory, "preferences.json")));
-        var (r, g, b) = image[180, 460];
-        Assert.True(r > 150 && r > g && g > b + 20, $"the stage at the bottom is not lit sand but ({r}, {g}, {b})");
+        var (r, g, b) = image[60, 600];
+        Assert.True(r > 150 && r > g && g > b + 20, $"the stage beside the thrower is not lit sand but ({r}, {g}, {b})");
         var (skyR, _, skyB) = image[180, 40];
         Assert.True(skyB > skyR, $"the top is not sky but ({skyR}, ?, {skyB})");
     }

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text.RegularExpressions;
-using System.Threading.Tasks;
 using Ostak;
 using Whirlblade.App;
 using Whirlblade.Engine;
@@ -29,9 +28,9 @@ public sealed class ShowcaseHeadlessTests : IDisposable
     }
 
     [Fact]
-    public async Task HeadlessShowcaseRunsItsFramesWithoutErrors()
+    public void HeadlessShowcaseRunsItsFramesWithoutErrors()
     {
-        var (exitCode, output) = await GameApp.RunHeadlessAsync(["--frames", "60", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets, "--data-dir", dataDirectory]);
+        var (exitCode, output, _, _) = GameApp.RunHeadless(["--frames", "60", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets], dataDirectory);
 
         Assert.True(exitCode == 0, $"the headless run exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("[error]", output);

@@ -128,6 +128,45 @@ public sealed class LevelSequenceTests : IDisposable
     }
 
     [Fact]
+    public void AMousePressAnywhereOnTheStageBecomesTheGamesMainPointer()
+    {
+        game.Start();
+        var pointer = game.Main.inputHandler.MainPointer;
+        var at = new System.Numerics.Vector2(120f, 300f);
+
+        game.Host.SetPointer(-1, at, down: true);
+        game.Host.RunFrame();
+        Assert.True(pointer.Down);
+        Assert.Equal(at, pointer.ScreenPosition);
+
+        game.Host.SetPointer(-1, at, down: false);
+        game.Host.RunFrame();
+        Assert.False(pointer.Down);
+    }
+
+    [Fact]
+    public void TheLevelButtonsAppearOnlyInTheDebugModeAndAClickMovesOn()
+    {
+        game.Start();
+        var first = game.Level;
+        var buttons = game.Service.levelButtonsRoot!;
+        Assert.False(buttons.ActiveInHierarchy);
+
+        game.Service.SetEnableLevelMoveDebug(true);
+        game.Host.RunFrame();
+        Assert.True(buttons.ActiveInHierarchy);
+        var next = game.Service.nextLevelButton!.GetComponent<Image>()!.GetScreenRect().Center;
+        game.Host.SetPointer(-1, next, down: true);
+        game.Host.RunFrame();
+        game.Host.SetPointer(-1, next, down: false);
+        game.RunUntilNextLevel(first);
+
+        Assert.Equal(1, game.Main.CurrentLevelIndex);
+        Assert.Equal("Two", game.Level.Name);
+        Assert.Equal(0, game.StoredProgress().levelIndex);
+    }
+
+    [Fact]
     public void ThePreviousLevelButtonAtTheFirstLevelWrapsToTheLastAndLaterPressesReplaceEarlierOnes()
     {
         game.Start();

@@ -3,8 +3,6 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Text;
-using System.Threading;
-using System.Threading.Tasks;
 using Xunit;
 
 namespace Whirlblade.EndToEnd.Tests;
@@ -28,29 +26,6 @@ public static class GameApp
         Assert.True(result.ExitCode == 0, $"the game exited with {result.ExitCode}:\n{result.Output}");
         Assert.True(File.Exists(screenshot), $"no screenshot was written:\n{result.Output}");
         return result with { Screenshot = PngImage.Load(screenshot) };
-    }
-
-    /// <summary>Runs the game without a window (no display needed) and returns its exit code and everything it printed.</summary>
-    public static async Task<(int ExitCode, string Output)> RunHeadlessAsync(IReadOnlyList<string> arguments)
-    {
-        var start = new ProcessStartInfo(ExecutablePath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("--headless");
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        using var limit = new CancellationTokenSource(Timeout);
-        var errors = process.StandardError.ReadToEndAsync(limit.Token);
-        var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, output + await errors);
     }
 
     /// <summary>Starts the game with the given arguments (plus its own data folder, or the one given) without waiting for it.</summary>
