@@ -58,7 +58,7 @@ public sealed partial class Enemy : Component, IEnemy
     internal Vector3 landNormal;
     internal Level? level;
 
-    /// <summary>Where hits, collision sounds and blades stuck in a cut part are reported; none drops them.</summary>
+    /// <summary>Where hits and collision sounds are reported; none drops them.</summary>
     internal IEnemyHost? host;
     internal bool initializeEnabledOnDeathCalled;
     internal float punchLTimer;
@@ -288,7 +288,24 @@ public sealed partial class Enemy : Component, IEnemy
 
     public void UpdateShock(float deltaTime) => shock *= Math.Clamp(1f - settings.shockRecovery * deltaTime, 0f, 1f);
 
-    public void CutByImpaled(EnemyPart part) => host?.CutByImpaled(part);
+    /// <summary>Releases every blade stuck in the part: the blades that made a cut, or hit a part whose hit points ran out.</summary>
+    public void CutByImpaled(EnemyPart part)
+    {
+        var bullets = level?.Player?.GetBullets();
+        if (bullets is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < bullets.Count; i++)
+        {
+            // A part out of hit points is cut again by each blade first once cutting exists.
+            if (bullets[i].ImpaledPart == part)
+            {
+                bullets[i].Kill();
+            }
+        }
+    }
 
     public void OnLand(Vector3 normal, bool entering)
     {

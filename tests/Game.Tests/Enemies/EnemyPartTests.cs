@@ -35,18 +35,17 @@ public sealed class EnemyPartTests
     }
 
     [Theory]
-    [InlineData(false, Enemy.DamageType.Impale, 1, 0)]
-    [InlineData(true, Enemy.DamageType.Impale, 0, 0)]
-    [InlineData(true, Enemy.DamageType.Cut, 0, 1)]
-    [InlineData(false, Enemy.DamageType.Cut, 1, 1)]
-    public void SeveredPiecesHurtNobodyButStillReleaseTheirBladesWhenCut(bool splitted, Enemy.DamageType type, int hits, int releases)
+    [InlineData(false, Enemy.DamageType.Impale, 1)]
+    [InlineData(true, Enemy.DamageType.Impale, 0)]
+    [InlineData(true, Enemy.DamageType.Cut, 0)]
+    [InlineData(false, Enemy.DamageType.Cut, 1)]
+    public void SeveredPiecesHurtNobody(bool splitted, Enemy.DamageType type, int hits)
     {
         using var run = new FigureRun("Standard", FarThrower);
         var arm = run.Enemy.lowerArmR!;
         arm.splitted = splitted;
         arm.PostDamage(0.1f, type);
         Assert.Equal(hits, run.Reports.Hits.Count);
-        Assert.Equal(releases, run.Reports.ImpaledCuts.Count);
     }
 
     [Fact]

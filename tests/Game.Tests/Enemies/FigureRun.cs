@@ -22,7 +22,8 @@ internal sealed class FigureRun : IDisposable
         Action<Level.Settings>? rules = null,
         float stageSize = 40f,
         int seed = 7,
-        float platformHeight = 0f)
+        float platformHeight = 0f,
+        string? bullet = null)
     {
         host = new HeadlessHost(seed: seed);
         var stage = new Node("Stage");
@@ -53,7 +54,7 @@ internal sealed class FigureRun : IDisposable
 
         var settings = new Level.Settings(1f, 8, true, 8, false, 12, 1f, 0);
         rules?.Invoke(settings);
-        Level.ManualStart(null, Thrower.ThrowerTuning.Settings(), null, settings, null);
+        Level.ManualStart(null, Thrower.ThrowerTuning.Settings(), bullet is null ? null : Assets.Load<Template>("Bullets/" + bullet), settings, null);
         Enemy.host = Reports;
         Start = HipsPosition;
     }

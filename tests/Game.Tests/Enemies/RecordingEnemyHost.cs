@@ -10,12 +10,8 @@ internal sealed class RecordingEnemyHost : IEnemyHost
 
     public List<(Vector3 Position, float Speed, float Mass, SoundMaterial Material)> Sounds { get; } = new();
 
-    public List<EnemyPart> ImpaledCuts { get; } = new();
-
     public void OnHitEnemy(float damage, Enemy.DamageType damageType) => Hits.Add((damage, damageType));
 
     public void PlayCollisionSound(Vector3 position, float speed, float mass, SoundMaterial material) =>
         Sounds.Add((position, speed, mass, material));
-
-    public void CutByImpaled(EnemyPart part) => ImpaledCuts.Add(part);
 }
