@@ -9,7 +9,7 @@ using Whirlblade.Engine;
 /// its hit points and its reactions to contacts. Reads go to the articulation link when there is
 /// one, else to the rigid body; writes go to both that exist.
 /// </summary>
-public sealed class EnemyPart : Component, IContactBeginHandler
+public sealed partial class EnemyPart : Component, IContactBeginHandler
 {
     /// <summary>Twenty turns a second: fast enough for a punch, slow enough for the solver.</summary>
     internal const float MaxAngularSpeed = 62.831856f;
@@ -353,7 +353,7 @@ public sealed class EnemyPart : Component, IContactBeginHandler
             return;
         }
 
-        // Cutting by impact belongs to part cutting; the hit points and the report do not wait for it.
+        TryImpactCut(collision, damage);
         hp -= damage;
         owner!.Damage(damage, Enemy.DamageType.Impact, shockMultiplier);
         if (hp <= 0f)
@@ -398,7 +398,7 @@ public sealed class EnemyPart : Component, IContactBeginHandler
         }
 
         dynamicMesh ??= new Mesh("DynamicMesh");
-        model.FillMeshPNTT(dynamicMesh);
+        CutFaceMesh.Fill(model, dynamicMesh, cutFaceUv);
         meshFilter.mesh = dynamicMesh;
         UpdateCollider();
     }

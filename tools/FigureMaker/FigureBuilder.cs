@@ -15,6 +15,9 @@ internal static class FigureBuilder
     private const string Iris = "Materials/Enemy/Iris";
     private const string Dead = "Materials/Enemy/Dead";
 
+    // What a slice shows of a part's inside: the renderer's second material draws the cut faces.
+    private const string Inside = "Materials/Enemy/Inside";
+
     public static JsonObject Build(Recipe r)
     {
         var lowerLegY = r.LowerLeg.Length / 2f + FootClearance;
@@ -132,7 +135,7 @@ internal static class FigureBuilder
             ["scale"] = new Vec(size.Width, size.Length, size.Depth).Json(),
             ["components"] = new JsonArray(
                 new JsonObject { ["type"] = "MeshFilter" },
-                new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray(r.BodyMaterial) },
+                new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray(r.BodyMaterial, Inside) },
                 new JsonObject { ["type"] = "MeshCollider" }),
         };
         if (alongForward)

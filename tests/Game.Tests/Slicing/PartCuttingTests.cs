@@ -1,0 +1,258 @@
+using System;
+using System.Linq;
+using System.Numerics;
+using Whirlblade.Engine;
+using Whirlblade.Game.Tests.Enemies;
+using Xunit;
+
+namespace Whirlblade.Game.Tests.Slicing;
+
+/// <summary>Cutting the parts of a standing standard figure along world planes.</summary>
+public sealed class PartCuttingTests
+{
+    private static readonly Vector3 FarThrower = new(0f, 0f, 8f);
+
+    /// <summary>Parts of every body kind: the figure's root link, child links and jointed rigid bodies.</summary>
+    [Theory]
+    [InlineData("Hips")]
+    [InlineData("Hips/UpperLegL")]
+    [InlineData("Hips/UpperLegR/LowerLegR")]
+    [InlineData("Hips/UpperArmL")]
+    [InlineData("Hips/UpperArmR/LowerArmR")]
+    [InlineData("Hips/Head")]
+    public void APartKeepsTheHalfOnItsAnchorSideAndItsShareOfTheMass(string path)
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var part = Part(run, path);
+        var mass = part.Mass;
+        var model = part.Model!;
+        var before = ClosedSolid.Of(part);
+
+        // Off the centre of mass, so that a root part's side is decided by a clear margin.
+        var plane = AcrossThrough(part, part.WorldCenterOfMass + 0.03f * part.BodyTransform.Up);
+        var piece = part.TryCut(plane, 1f)!;
+        Assert.NotNull(piece);
+
+        var anchor = part.body is { IsRoot: true } || (part.rBody is not null && part.joint is null) ? part.WorldCenterOfMass : part.GetAnchorPosition();
+        var keepsFront = Vector3.Dot(plane.Normal, anchor) + plane.D > 0f;
+        Assert.Equal(part.Node.Name + (keepsFront ? "_f" : "_b"), part.Model!.Name);
+        Assert.Equal(part.Node.Name + (keepsFront ? "_b" : "_f"), piece.Model!.Name);
+        Assert.True(SideOf(part, plane) == (keepsFront ? 1 : -1), "the kept half lies on the anchor's side");
+        Assert.True(SideOf(piece, plane) == (keepsFront ? -1 : 1), "the piece lies on the other side");
+
+        float k = part.Model.FaceCount;
+        float o = piece.Model.FaceCount;
+        Assert.Equal(mass * (k / (k + o)), part.Mass, 5);
+        Assert.Equal(mass * (1f - k / (k + o)), piece.Mass, 5);
+
+        // Two closed solids that together fill the part.
+        var kept = ClosedSolid.Of(part);
+        var severed = ClosedSolid.Of(piece);
+        Assert.True(kept.Closed && severed.Closed);
+        Assert.Equal(2, kept.EulerCharacteristic);
+        Assert.Equal(2, severed.EulerCharacteristic);
+        Assert.True(kept.Volume > 0f && severed.Volume > 0f);
+        Assert.Equal(before.Volume, kept.Volume + severed.Volume, before.Volume * 1e-4f);
+        Assert.NotSame(model, part.Model);
+
+        // The piece is a free body beside the hips: severed, not alive, still the enemy's.
+        Assert.Same(run.Enemy.Node, piece.Node.Parent);
+        Assert.True(piece.splitted);
+        Assert.Equal(0f, piece.hp);
+        Assert.Same(run.Enemy, piece.Owner);
+        Assert.Null(piece.joint);
+        Assert.Equal(1, part.cutCount);
+        Assert.Equal(1, piece.cutCount);
+        Assert.Equal(EnemyPart.MaxAngularSpeed, piece.body?.MaxAngularVelocity ?? piece.rBody!.MaxAngularVelocity);
+    }
+
+    [Fact]
+    public void CuttingAThighTakesTheLowerLegAlongAtFullHitPoints()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var thigh = run.Enemy.upperLegL!;
+        var lowerLeg = run.Enemy.lowerLegL!;
+        var lowerLegModel = lowerLeg.Model;
+        lowerLeg.hp = 0.25f;
+
+        var piece = thigh.TryCut(AcrossThrough(thigh, thigh.WorldCenterOfMass), 1f)!;
+
+        Assert.Same(thigh, run.Enemy.upperLegL);
+        Assert.Null(run.Enemy.lowerLegL);
+        Assert.Same(run.Enemy.lowerLegR, Part(run, "Hips/UpperLegR/LowerLegR"));
+
+        // The original lower leg leaves the figure under a name that says so.
+        Assert.EndsWith("_destroyed", lowerLeg.Node.Name);
+        Assert.True(lowerLeg.Node.IsDestroyed);
+        Assert.Same(run.Enemy.Node, lowerLeg.Node.Parent);
+        Assert.DoesNotContain(thigh.Node.Children, c => c.GetComponent<EnemyPart>() is not null);
+
+        // Its copy hangs from the piece: severed, at full hit points, sharing the model.
+        var copy = piece.Node.Children.Select(c => c.GetComponent<EnemyPart>()).Single(p => p is not null)!;
+        Assert.Equal("LowerLegL", copy.Node.Name);
+        Assert.Equal(copy.initialHp, copy.hp);
+        Assert.True(copy.splitted);
+        Assert.Same(lowerLegModel, copy.Model);
+        Assert.Same(run.Enemy, copy.Owner);
+        Assert.Equal(0f, piece.hp);
+
+        // The piece and its lower leg fall free of the figure.
+        run.Run(1f);
+        Assert.True(copy.WorldCenterOfMass.Y < 0.4f);
+        Assert.True(run.Enemy.upperLegL!.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void CuttingAPartTwiceCountsBothCutsInThePartAndTheSecondPiece()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var arm = run.Enemy.upperArmR!;
+        var up = arm.BodyTransform.Up;
+        var first = arm.TryCut(AcrossThrough(arm, arm.WorldCenterOfMass - 0.05f * up), 1f)!;
+        var second = arm.TryCut(AcrossThrough(arm, arm.WorldCenterOfMass), 1f)!;
+
+        Assert.Equal(2, arm.cutCount);
+        Assert.Equal(2, second.cutCount);
+        Assert.Equal(1, first.cutCount);
+        Assert.True(ClosedSolid.Of(arm).Closed && ClosedSolid.Of(second).Closed);
+    }
+
+    [Fact]
+    public void APlaneThatMissesThePartChangesNothing()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var leg = run.Enemy.upperLegR!;
+        var model = leg.Model;
+        var mass = leg.Mass;
+        var children = run.Enemy.Node.ChildCount;
+
+        Assert.Null(leg.TryCut(new Plane(Vector3.UnitY, -10f), 1f));
+
+        Assert.Same(model, leg.Model);
+        Assert.Equal(mass, leg.Mass);
+        Assert.Equal(0, leg.cutCount);
+        Assert.Equal(children, run.Enemy.Node.ChildCount);
+        Assert.Same(leg, run.Enemy.upperLegR);
+        Assert.NotNull(run.Enemy.lowerLegR);
+    }
+
+    [Fact]
+    public void TheCutFacesAreASecondSubMeshOnTheCutPlaneDrawnWithTheInsideMaterial()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var leg = run.Enemy.upperLegL!;
+        Assert.Equal(1, leg.meshFilter!.mesh!.SubMeshCount);
+
+        var plane = AcrossThrough(leg, leg.WorldCenterOfMass);
+        var piece = leg.TryCut(plane, 1f)!;
+
+        foreach (var part in new[] { leg, piece })
+        {
+            var mesh = part.meshFilter!.mesh!;
+            Assert.Equal(2, mesh.SubMeshCount);
+            var inside = mesh.GetIndices(1);
+            Assert.NotEmpty(inside);
+            var toWorld = part.meshFilter.Transform.LocalToWorld;
+            foreach (var index in inside)
+            {
+                var p = Vector3.Transform(mesh.Vertices[index], toWorld);
+                Assert.True(MathF.Abs(Vector3.Dot(plane.Normal, p) + plane.D) < 1e-4f, $"cut face corner {p} off the plane");
+            }
+
+            var renderer = part.meshFilter.Node.GetComponent<MeshRenderer>()!;
+            Assert.Equal("Inside", renderer.materials[1].Name);
+        }
+    }
+
+    /// <summary>A cut through the figure's middle: the enemy's surface accounting follows its attached parts.</summary>
+    [Fact]
+    public void SurfaceAccountingSumsTheAttachedPartsAfterCuts()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var enemy = run.Enemy;
+        var initial = enemy.initialSurfaceAreaSum;
+        var leg = enemy.upperLegL!;
+        leg.TryCut(AcrossThrough(leg, leg.WorldCenterOfMass), 1f);
+        var arm = enemy.upperArmL!;
+        arm.TryCut(AcrossThrough(arm, arm.WorldCenterOfMass), 1f);
+        enemy.Damage(0.1f, Enemy.DamageType.Cut, 1f);
+
+        var attached = enemy.hips!.Node.GetComponentsInChildren<EnemyPart>().Sum(p => p.Model!.CalcSurfaceArea() * p.meshFilter!.Transform.LocalToWorld.GetDeterminant());
+        Assert.Equal(attached, enemy.currentSurfaceAreaSum, attached * 1e-5f);
+        Assert.True(enemy.currentSurfaceAreaSum < initial);
+        Assert.True(enemy.Alive);
+    }
+
+    /// <summary>A cut leaving exactly the threshold's share of the surface kills; one float above it does not.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACutKillsWhenTheSurfaceLeftIsAtTheThreshold(bool exactly)
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var enemy = run.Enemy;
+        var leg = enemy.upperLegR!;
+        leg.TryCut(AcrossThrough(leg, leg.WorldCenterOfMass), 1f);
+        var ratio = EnemyPart.SumSurfaceAreaRecursive(enemy.hips!.Node) / enemy.initialSurfaceAreaSum;
+        enemy.settings.deathThreashold = exactly ? ratio : MathF.BitDecrement(ratio);
+
+        enemy.Damage(0.5f, Enemy.DamageType.Cut, 1f);
+
+        Assert.Equal(!exactly, enemy.Alive);
+        Assert.Equal(exactly ? Enemy.DamageType.Kill : Enemy.DamageType.Cut, run.Reports.Hits.Single().Type);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CuttingOffTheHeadKillsOnlyWhereTheHeadIsLethal(bool headIsLethal)
+    {
+        using var run = new FigureRun("Standard", FarThrower, rules: s => s.headIsLethal = headIsLethal);
+        run.StepOnce();
+        var enemy = run.Enemy;
+        enemy.settings.deathThreashold = 0f;
+
+        // Across the neck, below the head's centre and above its anchor: the head goes with the piece.
+        var hips = enemy.hips!;
+        var neck = hips.TryCut(new Plane(Vector3.UnitY, -(hips.WorldCenterOfMass.Y + 0.2f)), 1f);
+        Assert.NotNull(neck);
+        Assert.Null(enemy.head);
+        enemy.Damage(0.5f, Enemy.DamageType.Cut, 1f);
+
+        Assert.Equal(!headIsLethal, enemy.Alive);
+        run.Run(0.1f);
+        Assert.Equal(!headIsLethal, enemy.Alive);
+    }
+
+    /// <summary>A plane across the part's up axis through a point.</summary>
+    internal static Plane AcrossThrough(EnemyPart part, Vector3 point)
+    {
+        var n = Vector3.Normalize(part.BodyTransform.Up);
+        return new Plane(n, -Vector3.Dot(n, point));
+    }
+
+    internal static EnemyPart Part(FigureRun run, string path) => run.Enemy.Node.Find(path)!.GetComponent<EnemyPart>()!;
+
+    /// <summary>+1 when every corner of the part's model lies in front of the plane (or on it), −1 when behind, 0 otherwise.</summary>
+    private static int SideOf(EnemyPart part, Plane plane)
+    {
+        var toWorld = part.meshFilter!.Transform.LocalToWorld;
+        var front = true;
+        var back = true;
+        foreach (var position in part.Model!.VertexPositions)
+        {
+            var s = Vector3.Dot(plane.Normal, Vector3.Transform(position.Value, toWorld)) + plane.D;
+            front &= s >= -1e-4f;
+            back &= s <= 1e-4f;
+        }
+
+        return front ? 1 : back ? -1 : 0;
+    }
+}
