@@ -57,14 +57,16 @@ public sealed class FigureBalanceTests
     }
 
     [Theory]
-    [InlineData("Standard", 0f, 20f)]
-    [InlineData("Standard", 120f, 20f)]
-    [InlineData("Heavy", 0f, 25f)]
-    [InlineData("Heavy", -90f, 25f)]
-    public void AFigureWalksUprightToTheThrower(string template, float bearing, float allowedSeconds)
+    [InlineData("Standard", 0f, 20f, 8)]
+    [InlineData("Standard", 120f, 20f, 8)]
+    [InlineData("Standard", -30f, 20f, 0)]
+    [InlineData("Heavy", 0f, 25f, 8)]
+    [InlineData("Heavy", -90f, 25f, 8)]
+    [InlineData("Heavy", 45f, 25f, 0)]
+    public void AFigureWalksUprightToTheThrower(string template, float bearing, float allowedSeconds, int landDetectorVersion)
     {
         var thrower = Vector3.Transform(new Vector3(0f, 0f, 6f), Whirlblade.Engine.VectorMath.Euler(0f, bearing, 0f));
-        using var run = new FigureRun(template, thrower, bearing);
+        using var run = new FigureRun(template, thrower, bearing, rules: s => s.landDetectorVersion = landDetectorVersion);
         var worstTilt = 0f;
         while (run.Time < allowedSeconds && run.Player.Alive)
         {
@@ -72,7 +74,7 @@ public sealed class FigureBalanceTests
             worstTilt = MathF.Max(worstTilt, run.Tilt);
         }
 
-        output.WriteLine($"{template} toward {bearing}°: reached the thrower after {run.Time:F1} s, worst tilt {worstTilt:F1}°");
+        output.WriteLine($"{template} toward {bearing}° (land detector {landDetectorVersion}): reached the thrower after {run.Time:F1} s, worst tilt {worstTilt:F1}°");
         Assert.False(run.Player.Alive);
         Assert.True(run.Enemy.KilledPlayer);
         Assert.True(run.Level.End);
@@ -94,5 +96,25 @@ public sealed class FigureBalanceTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Land detector versions 1 and 2 hear no feet, so the walking force always has no ground to push on.</summary>
+    [Theory]
+    [InlineData("Standard", 1)]
+    [InlineData("Heavy", 2)]
+    public void WhereTheFeetAreNotHeardAFigureStandsButNeverWalks(string template, int landDetectorVersion)
+    {
+        using var run = new FigureRun(template, new Vector3(0f, 0f, 6f), rules: s => s.landDetectorVersion = landDetectorVersion);
+        var worstTilt = 0f;
+        while (run.Time < 10f)
+        {
+            run.StepOnce();
+            worstTilt = MathF.Max(worstTilt, run.Tilt);
+        }
+
+        Assert.Equal(Vector3.Zero, run.Enemy.landNormal);
+        Assert.True(run.Drift < 0.3f, $"drifted {run.Drift:F2}");
+        Assert.True(worstTilt < 15f, $"hips tilted {worstTilt:F1}°");
+        Assert.True(run.Player.Alive);
     }
 }
