@@ -108,6 +108,8 @@ public sealed partial class Bullet : BulletBase
 
     internal State CurrentState => state;
 
+    internal EnemyPart? Target => target;
+
     internal float Scale => scale;
 
     /// <summary>
@@ -331,9 +333,9 @@ public sealed partial class Bullet : BulletBase
     private static Vector3 Reflect(Vector3 v, Vector3 normal) => v - 2f * Vector3.Dot(v, normal) * normal;
 
     private static void PlaySound(string name, float volume, float pitch) =>
-        SoundManager.Instance?.PlaySe(name, volume, false, true, pitch, 0f, false);
+        Main.Instance?.SoundManager?.PlaySe(name, volume, false, true, pitch, 0f, false);
 
-    private float DistanceFromCamera() => Camera.Main is { } camera ? Vector3.Distance(camera.Transform.Position, Position) : 1f;
+    private float DistanceFromCamera() => Main.Instance?.DistanceFromCamera(Position) ?? 1f;
 
     private void SprayHit(int count)
     {

@@ -127,6 +127,9 @@ public sealed class Level : Component
 
     public Settings GetSettings() => settings;
 
+    /// <summary>The thrower's live blades, in throwing order; none without a thrower.</summary>
+    public IReadOnlyList<BulletBase> GetBullets() => Player is null ? System.Array.Empty<BulletBase>() : Player.GetBullets();
+
     public void CollectEnemyPartPoints(List<Vector3> points)
     {
         foreach (var enemy in enemies)

@@ -198,6 +198,11 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         // The particle job queued last frame must be done before the particles are touched again.
         threadPool?.Wait();
         particleRenderer?.ManualUpdate(scaled, threadPool);
+        UpdateLineWidth();
+        if (levelTable!.targetCursorEnabled)
+        {
+            UpdateTargetCursor();
+        }
     }
 
     protected override void FixedUpdate(float deltaTime)
@@ -205,6 +210,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         var pointer = inputHandler.MainPointer;
         if (level is not null && level.Node.ActiveInHierarchy)
         {
+            TryFire(deltaTime);
             var hitStop = levelTable!.hitStop;
             var factor = MathF.Max(MathF.Exp(-hitStopPower), hitStop.minSlowScale);
             if (colorAdjustments is not null && hitStop.monochromeStrength > 0f)

@@ -219,7 +219,7 @@ public sealed partial class Player : Component
     public IReadOnlyList<RigidBody> Bodies => BodyArray();
 
     private static void PlaySound(string name, float pitch) =>
-        SoundManager.Instance?.PlaySe(name, -6f, false, true, pitch, 0f, false);
+        Main.Instance?.SoundManager?.PlaySe(name, -6f, false, true, pitch, 0f, false);
 
     /// <summary>Direction <paramref name="from"/> turned towards <paramref name="to"/> by the fraction f of the angle between them.</summary>
     private static Vector3 TurnTowards(Vector3 from, Vector3 to, float f)

@@ -72,6 +72,13 @@ public sealed class GameScenario : IDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>Writes a further resource (a level template, say) into the scenario's folder before it starts.</summary>
+    public GameScenario WithFile(string path, string text)
+    {
+        assets.Write(path, text);
+        return this;
+    }
+
     public HeadlessHost Host => host ?? throw new InvalidOperationException("the scenario has not started");
 
     /// <summary>The game scene's Main (not <see cref="Main.Instance"/>, which outlives a test's scene).</summary>

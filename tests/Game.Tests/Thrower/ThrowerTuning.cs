@@ -1,19 +1,19 @@
-using Ostak;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Whirlblade.Engine;
 
 namespace Whirlblade.Game.Tests.Thrower;
 
-/// <summary>The thrower's gains as the game scene sets them.</summary>
+/// <summary>The thrower's gains as the game scene sets them on Main, so the measured runs test what ships.</summary>
 internal static class ThrowerTuning
 {
-    public static Player.Settings Settings() => new()
+    public static Player.Settings Settings()
     {
-        positionPid = new PidSettings(12000f, 60000f, 1200f),
-        gunPointDistance = 0.3f,
-        bulletScaleFactor = 1f,
-        recoil = 40f,
-        headPid = new PidSettings(20f, 0f, 0.8f),
-        hipsPid = new PidSettings(300f, 0f, 10f),
-        upperLegPid = new PidSettings(16f, 0f, 0.5f),
-        lowerLegPid = new PidSettings(8f, 0f, 0.25f),
-    };
+        using var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets.FindDefaultRoot()!, "Scenes", "Game.scene.json")));
+        var main = scene.RootElement.GetProperty("nodes").EnumerateArray()
+            .SelectMany(node => node.TryGetProperty("components", out var components) ? components.EnumerateArray() : Enumerable.Empty<JsonElement>())
+            .Single(component => component.GetProperty("type").GetString() == "Main");
+        return Json.FromJson<Player.Settings>(main.GetProperty("playerSettings").GetRawText());
+    }
 }
