@@ -296,11 +296,11 @@ public static class Assets
         }
     }
 
-    private static string RefusedPath(string path) =>
+    internal static string RefusedPath(string path) =>
         $"refused asset path \"{Printable(path)}\": paths are relative to assets/, without \"..\" or control characters";
 
     /// <summary>The path with control characters shown as \uXXXX, so a log line stays one line.</summary>
-    internal static string Printable(string path)
+    private static string Printable(string path)
     {
         var text = path.Length > MaxPathLength ? path[..MaxPathLength] + "…" : path;
         var builder = new System.Text.StringBuilder(text.Length);

@@ -557,10 +557,18 @@ internal sealed class JsonBinder
             throw Error(path, $"{type.Name} assets can't be referenced here");
         }
 
-        var asset = ResolveAsset(element.GetString()!, type);
+        var assetPath = element.GetString()!;
+        if (!Assets.IsValidPath(assetPath))
+        {
+            // Said here, with the place, rather than by the store, which only knows the path.
+            Log.Error($"{File} at {path}: {Assets.RefusedPath(assetPath)}");
+            return null;
+        }
+
+        var asset = ResolveAsset(assetPath, type);
         if (asset is null)
         {
-            Log.Error($"{File} at {path}: can't load {type.Name} \"{element.GetString()}\"");
+            Log.Error($"{File} at {path}: can't load {type.Name} \"{assetPath}\"");
         }
 
         return asset;
