@@ -34,7 +34,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(message, Assert.Throws<FormatException>(() => AppOptions.Parse(args)).Message);
 
-        var run = GameApp.RunWithoutDisplay(args, dataDirectory);
+        var run = GameApp.RunHeadless(args, dataDirectory);
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith(message, run.Output, StringComparison.Ordinal);
         Assert.Contains("Usage: Whirlblade [options]", run.Output);
@@ -46,7 +46,7 @@ public sealed class CommandLineTests : IDisposable
         // This process holds the data directory, as a game already running on it would.
         using var first = new PreferenceStore(Path.Combine(dataDirectory, Preferences.FileName));
 
-        var run = GameApp.RunWithoutDisplay(["--headless", "--frames", "5", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets], dataDirectory);
+        var run = GameApp.RunHeadless(["--frames", "5", "--scene", "Showcase", "--assets", TestAssets.RepositoryAssets], dataDirectory);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains($"can't save preferences to {Path.Combine(dataDirectory, Preferences.FileName)}: another Whirlblade is running", run.Output);

@@ -62,25 +62,6 @@ public static class GameApp
         return new RunningGame(Process.Start(start)!, dataDirectory);
     }
 
-    /// <summary>Runs the game with the given arguments (no window unless they ask for one) to its end.</summary>
-    public static GameRun RunWithoutDisplay(IReadOnlyList<string> arguments, string dataDirectory)
-    {
-        var start = new ProcessStartInfo(ExecutablePath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(dataDirectory);
-        return new RunningGame(Process.Start(start)!, dataDirectory).Finish();
-    }
-
     public sealed class RunningGame
     {
         private readonly Process process;
