@@ -104,7 +104,7 @@ public abstract class BulletBase : Component, ITriggerBeginHandler
         var normal = VectorMath.Normalize(position - contact);
         var direction = VectorMath.Normalize(Velocity);
         var blow = Damage;
-        var damageRatio = part.Damage(blow);
+        var damageRatio = part.Damage(this, blow);
 
         // A glancing blow hurts the enemy less than one straight into the surface.
         var postDamage = blow * MathF.Max(0f, -Vector3.Dot(normal, direction));

@@ -299,9 +299,14 @@ public sealed partial class Enemy : Component, IEnemy
 
         for (var i = 0; i < bullets.Count; i++)
         {
-            // A part out of hit points is cut again by each blade first once cutting exists.
+            // A part out of hit points is cut again by each blade stuck in it before the blade goes.
             if (bullets[i].ImpaledPart == part)
             {
+                if (part.hp <= 0f)
+                {
+                    part.Cut(bullets[i]);
+                }
+
                 bullets[i].Kill();
             }
         }

@@ -15,6 +15,32 @@ public sealed partial class EnemyPart
     private const string DestroyedSuffix = "_destroyed";
 
     /// <summary>
+    /// A blade's blow: the fraction of the remaining hit points it took, 1 when none are left, and
+    /// then the blade cuts the part.
+    /// </summary>
+    public float Damage(BulletBase bullet, float damage)
+    {
+        var ratio = Damage(damage);
+        if (hp <= 0f)
+        {
+            Cut(bullet);
+        }
+
+        return ratio;
+    }
+
+    /// <summary>Cuts along the blade's plane; the blade is told both halves, so that it hits neither again.</summary>
+    public void Cut(BulletBase bullet)
+    {
+        var piece = TryCut(bullet.GetPlane(), bullet.SeparatingForce);
+        if (piece is not null)
+        {
+            bullet.RegisterTarget(this);
+            bullet.RegisterTarget(piece);
+        }
+    }
+
+    /// <summary>
     /// Cuts the part along <paramref name="worldPlane"/> and returns the severed piece, or null when
     /// the plane does not divide the model (then nothing about the part has changed).
     /// </summary>
