@@ -57,16 +57,23 @@ public sealed class FigureBalanceTests
     }
 
     [Theory]
-    [InlineData("Standard", 0f, 20f, 8)]
-    [InlineData("Standard", 120f, 20f, 8)]
-    [InlineData("Standard", -30f, 20f, 0)]
-    [InlineData("Heavy", 0f, 25f, 8)]
-    [InlineData("Heavy", -90f, 25f, 8)]
-    [InlineData("Heavy", 45f, 25f, 0)]
-    public void AFigureWalksUprightToTheThrower(string template, float bearing, float allowedSeconds, int landDetectorVersion)
+    [InlineData("Standard", 0f, 20f, 8, 12)]
+    [InlineData("Standard", 120f, 20f, 8, 12)]
+    [InlineData("Standard", -30f, 20f, 0, 12)]
+    [InlineData("Standard", 60f, 20f, 8, 10)]
+    [InlineData("Standard", 0f, 20f, 8, 9)]
+    [InlineData("Heavy", 0f, 25f, 8, 12)]
+    [InlineData("Heavy", -90f, 25f, 8, 12)]
+    [InlineData("Heavy", 45f, 25f, 0, 12)]
+    [InlineData("Heavy", 0f, 25f, 8, 9)]
+    public void AFigureWalksUprightToTheThrower(string template, float bearing, float allowedSeconds, int landDetectorVersion, int controlVersion)
     {
         var thrower = Vector3.Transform(new Vector3(0f, 0f, 6f), Whirlblade.Engine.VectorMath.Euler(0f, bearing, 0f));
-        using var run = new FigureRun(template, thrower, bearing, rules: s => s.landDetectorVersion = landDetectorVersion);
+        using var run = new FigureRun(template, thrower, bearing, rules: s =>
+        {
+            s.landDetectorVersion = landDetectorVersion;
+            s.controlVersion = controlVersion;
+        });
         var worstTilt = 0f;
         while (run.Time < allowedSeconds && run.Player.Alive)
         {
@@ -74,7 +81,7 @@ public sealed class FigureBalanceTests
             worstTilt = MathF.Max(worstTilt, run.Tilt);
         }
 
-        output.WriteLine($"{template} toward {bearing}° (land detector {landDetectorVersion}): reached the thrower after {run.Time:F1} s, worst tilt {worstTilt:F1}°");
+        output.WriteLine($"{template} toward {bearing}° (land detector {landDetectorVersion}, control {controlVersion}): reached the thrower after {run.Time:F1} s, worst tilt {worstTilt:F1}°");
         Assert.False(run.Player.Alive);
         Assert.True(run.Enemy.KilledPlayer);
         Assert.True(run.Level.End);
