@@ -26,6 +26,14 @@ public sealed partial class Model
     /// </remarks>
     public void Cut(Model front, Model back, Plane plane, float onPlaneTorrelance, Vector2 cutFaceUv)
     {
+        EnsureElements();
+        if (PieceCutter.TryCut(this, front, back, plane, onPlaneTorrelance, cutFaceUv))
+        {
+            return;
+        }
+
+        front.EnsureElements();
+        back.EnsureElements();
         var cutData = new CutData(vertexPositions.Count, CrossingEstimate(vertexPositions.Count));
         if (!TryComputeSignedDistances(plane, onPlaneTorrelance, cutData, out var frontPositions, out var backPositions))
         {
@@ -126,6 +134,9 @@ public sealed partial class Model
         float onPlaneTorrelance,
         CutData cutData)
     {
+        EnsureElements();
+        frontModel.EnsureElements();
+        backModel.EnsureElements();
         cutEdgeFront = null;
         cutEdgeBack = null;
         var count = srcFace.EdgeCount;
@@ -261,6 +272,7 @@ public sealed partial class Model
     /// <summary>Appends a copy of a whole face of another model; shared source vertices stay shared.</summary>
     public Face AddCopy(Face srcFace, CutData cutData)
     {
+        EnsureElements();
         var face = CreateEmptyFace(srcFace.EdgeCount);
         var edges = cutData.faceEdges;
         edges.Clear();
@@ -301,6 +313,7 @@ public sealed partial class Model
     /// </summary>
     public void AddCutFace(CutData cutData, HalfEdge anEdge, Plane plane, float onPlaneTorrelance, Vector2 uv, bool againstPlane)
     {
+        EnsureElements();
         var corners = cutData.faceVertices;
         corners.Clear();
         corners.Add(anEdge.Begin);

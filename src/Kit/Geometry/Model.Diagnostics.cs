@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 using Whirlblade.Engine;
@@ -12,6 +13,14 @@ public sealed partial class Model
     /// </summary>
     public bool Validate()
     {
+        if (piece != null)
+        {
+            var lines = new List<CutPiece.LogLine>();
+            var pieceValid = piece.Validate(lines);
+            CutPiece.LogLine.Write(lines);
+            return pieceValid;
+        }
+
         var valid = true;
         for (var i = 0; i < vertexPositions.Count; i++)
         {
@@ -60,6 +69,11 @@ public sealed partial class Model
     /// <summary>True when every stored half-edge has a twin (and for an empty model).</summary>
     public bool IsClosed()
     {
+        if (piece != null)
+        {
+            return piece.IsClosed;
+        }
+
         for (var i = 0; i < halfEdges.Count; i++)
         {
             if (halfEdges.ValueAt(i).Pair == null)
@@ -73,6 +87,7 @@ public sealed partial class Model
 
     public string DumpOpenEdges()
     {
+        EnsureElements();
         var builder = new StringBuilder("[OpenEdges]\n");
         foreach (var edge in halfEdges.Values)
         {
@@ -87,6 +102,7 @@ public sealed partial class Model
 
     public string Dump()
     {
+        EnsureElements();
         var closed = IsClosed();
         var builder = new StringBuilder();
         builder.Append("closed=").Append(closed).Append('\n');

@@ -22,19 +22,19 @@ public sealed partial class Model
         List<int> indicesOut)
     {
         WriteVertexChannels(
-            Resize(verticesOut, vertices.Count),
-            normalsOut != null ? Resize(normalsOut, vertices.Count) : Span<Vector3>.Empty,
-            tangentsOut != null ? Resize(tangentsOut, vertices.Count) : Span<Vector4>.Empty,
-            uvsOut != null ? Resize(uvsOut, vertices.Count) : Span<Vector2>.Empty,
-            colorsOut != null ? Resize(colorsOut, vertices.Count) : Span<Color32>.Empty);
+            Resize(verticesOut, VertexCount),
+            normalsOut != null ? Resize(normalsOut, VertexCount) : Span<Vector3>.Empty,
+            tangentsOut != null ? Resize(tangentsOut, VertexCount) : Span<Vector4>.Empty,
+            uvsOut != null ? Resize(uvsOut, VertexCount) : Span<Vector2>.Empty,
+            colorsOut != null ? Resize(colorsOut, VertexCount) : Span<Color32>.Empty);
         WriteIndices(Resize(indicesOut, CountIndices()));
     }
 
     /// <summary>Positions, normals and triangles of sub-mesh 0; the mesh is cleared first.</summary>
     public void FillMeshPN(Mesh mesh)
     {
-        var positions = new Vector3[vertices.Count];
-        var normals = new Vector3[vertices.Count];
+        var positions = new Vector3[VertexCount];
+        var normals = new Vector3[VertexCount];
         WriteVertexChannels(positions, normals, Span<Vector4>.Empty, Span<Vector2>.Empty, Span<Color32>.Empty);
         var indices = new int[CountIndices()];
         WriteIndices(indices);
@@ -48,9 +48,9 @@ public sealed partial class Model
     /// <summary>As <see cref="FillMeshPN"/>, with the texture coordinates as channel 0.</summary>
     public void FillMeshPNT(Mesh mesh)
     {
-        var positions = new Vector3[vertices.Count];
-        var normals = new Vector3[vertices.Count];
-        var uvs = new Vector2[vertices.Count];
+        var positions = new Vector3[VertexCount];
+        var normals = new Vector3[VertexCount];
+        var uvs = new Vector2[VertexCount];
         WriteVertexChannels(positions, normals, Span<Vector4>.Empty, uvs, Span<Color32>.Empty);
         var indices = new int[CountIndices()];
         WriteIndices(indices);
@@ -65,10 +65,10 @@ public sealed partial class Model
     /// <summary>Positions, normals, tangents and channel-0 texture coordinates; colours are never written.</summary>
     public void FillMeshPNTT(Mesh mesh)
     {
-        var positions = new Vector3[vertices.Count];
-        var normals = new Vector3[vertices.Count];
-        var tangents = new Vector4[vertices.Count];
-        var uvs = new Vector2[vertices.Count];
+        var positions = new Vector3[VertexCount];
+        var normals = new Vector3[VertexCount];
+        var tangents = new Vector4[VertexCount];
+        var uvs = new Vector2[VertexCount];
         WriteVertexChannels(positions, normals, tangents, uvs, Span<Color32>.Empty);
         var indices = new int[CountIndices()];
         WriteIndices(indices);
@@ -81,9 +81,17 @@ public sealed partial class Model
         mesh.SetIndices(indices, MeshTopology.Triangles, 0);
     }
 
+    private int VertexCount => piece?.VertexCount ?? vertices.Count;
+
     // Empty spans stand for channels that are not produced.
     private void WriteVertexChannels(Span<Vector3> positions, Span<Vector3> normals, Span<Vector4> tangents, Span<Vector2> uvs, Span<Color32> colors)
     {
+        if (piece != null)
+        {
+            piece.WriteVertexChannels(positions, normals, tangents, uvs, colors);
+            return;
+        }
+
         for (var i = 0; i < vertices.Count; i++)
         {
             var vertex = vertices[i];
@@ -112,6 +120,11 @@ public sealed partial class Model
 
     private int CountIndices()
     {
+        if (piece != null)
+        {
+            return piece.CountIndices();
+        }
+
         var count = 0;
         for (var i = 0; i < faces.Count; i++)
         {
@@ -127,6 +140,12 @@ public sealed partial class Model
 
     private void WriteIndices(Span<int> indices)
     {
+        if (piece != null)
+        {
+            piece.WriteIndices(indices);
+            return;
+        }
+
         var k = 0;
         for (var i = 0; i < faces.Count; i++)
         {

@@ -85,21 +85,50 @@ public sealed partial class Model
 
     public string Name { get; set; }
 
-    public int FaceCount => faces.Count;
+    public int FaceCount => piece?.FaceCount ?? faces.Count;
 
     /// <summary>The position objects in insertion order.</summary>
-    public IReadOnlyList<VertexPosition> VertexPositions => vertexPositions.Values;
+    public IReadOnlyList<VertexPosition> VertexPositions
+    {
+        get
+        {
+            EnsureElements();
+            return vertexPositions.Values;
+        }
+    }
 
     /// <summary>The vertices in export order.</summary>
-    internal IReadOnlyList<Vertex> Vertices => vertices;
+    internal IReadOnlyList<Vertex> Vertices
+    {
+        get
+        {
+            EnsureElements();
+            return vertices;
+        }
+    }
 
-    internal IReadOnlyList<Face> Faces => faces;
+    internal IReadOnlyList<Face> Faces
+    {
+        get
+        {
+            EnsureElements();
+            return faces;
+        }
+    }
 
     /// <summary>The stored half-edges, one per unordered pair of end positions, in insertion order.</summary>
-    internal IReadOnlyList<HalfEdge> HalfEdges => halfEdges.Values;
+    internal IReadOnlyList<HalfEdge> HalfEdges
+    {
+        get
+        {
+            EnsureElements();
+            return halfEdges.Values;
+        }
+    }
 
     public Face AddTriangle(int i0, int i1, int i2)
     {
+        EnsureElements();
         var face = CreateEmptyFace(3);
         var v0 = vertices[i0];
         var v1 = vertices[i1];
@@ -122,6 +151,7 @@ public sealed partial class Model
     /// <summary>A face of <paramref name="n"/> corners read from <paramref name="indices"/> at <paramref name="offset"/>.</summary>
     public Face AddPolygon(int n, IReadOnlyList<int> indices, int offset)
     {
+        EnsureElements();
         var face = CreateEmptyFace();
         for (var j = 0; j < n; j++)
         {
@@ -139,11 +169,16 @@ public sealed partial class Model
     /// Registers a half-edge of a finished ring under its pair of end positions and makes it the
     /// twin of the half-edge already registered there. A third half-edge on the same pair stays open.
     /// </summary>
-    public void AddAndConnectEdges(HalfEdge edge) => ConnectEdge(edge, edge.Face.Validate());
+    public void AddAndConnectEdges(HalfEdge edge)
+    {
+        EnsureElements();
+        ConnectEdge(edge, edge.Face.Validate());
+    }
 
     /// <summary>Registers every half-edge of the ring, starting at its first edge.</summary>
     public void CloseFace(Face face)
     {
+        EnsureElements();
         var edge = face.FirstEdge;
         if (edge == null)
         {
@@ -161,6 +196,7 @@ public sealed partial class Model
 
     public Face CreateEmptyFace(int edgeCount)
     {
+        EnsureElements();
         var face = new Face(edgeCount);
         faces.Add(face);
         return face;
@@ -171,11 +207,13 @@ public sealed partial class Model
     /// <summary>This model's position with exactly <paramref name="value"/>, created for <paramref name="vertex"/> when missing; the vertex moves onto it.</summary>
     public VertexPosition GetOrCreateVertexPositionCopy(Vector3 value, Vertex vertex)
     {
+        EnsureElements();
         if (!vertexPositions.TryGetValue(value, out var position))
         {
             position = new VertexPosition(value);
             position.SetFirstVertex(vertex);
-            vertexPositions.TryAdd(value, position, out _);
+            vertexPositions.TryAdd(value, position, out var index);
+            position.SetIndex(index);
         }
 
         vertex.SetPosition(position);
@@ -185,6 +223,7 @@ public sealed partial class Model
     /// <summary>The copy in this model of a vertex of another model (or of a cut), made on first use.</summary>
     public Vertex GetOrCreateVertexCopy(Vertex src)
     {
+        EnsureElements();
         ref var copy = ref vertexDic.GetValueRefOrAddDefault(src, out var exists);
         if (!exists)
         {
@@ -199,6 +238,7 @@ public sealed partial class Model
     /// <summary>A second vertex of this model with the same attributes on the same position object.</summary>
     public Vertex DuplicateVertex(Vertex src)
     {
+        EnsureElements();
         var vertex = new Vertex(src);
         AppendVertex(vertex);
         return vertex;
@@ -207,6 +247,7 @@ public sealed partial class Model
     /// <summary>An unlinked half-edge of <paramref name="face"/> beginning at the copy of <paramref name="src"/>.</summary>
     public HalfEdge CreateEdgeFromVertexCopy(Vertex src, Face face)
     {
+        EnsureElements();
         var vertex = GetOrCreateVertexCopy(src);
         var edge = new HalfEdge(face, vertex);
         vertex.TrySetFirstEdge(edge);
@@ -222,6 +263,7 @@ public sealed partial class Model
 
     public Face AddTriangleCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2)
     {
+        EnsureElements();
         var face = CreateEmptyFace(3);
         var e0 = CreateEdgeFromVertexCopy(srcV0, face);
         var e1 = CreateEdgeFromVertexCopy(srcV1, face);
@@ -241,6 +283,7 @@ public sealed partial class Model
 
     public Face AddQuadCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2, Vertex srcV3)
     {
+        EnsureElements();
         var face = CreateEmptyFace(4);
         var e0 = CreateEdgeFromVertexCopy(srcV0, face);
         var e1 = CreateEdgeFromVertexCopy(srcV1, face);
@@ -266,6 +309,7 @@ public sealed partial class Model
     /// </summary>
     public void SharpenEdges()
     {
+        EnsureElements();
         for (var f = 0; f < faces.Count; f++)
         {
             var face = faces[f];
@@ -309,6 +353,7 @@ public sealed partial class Model
     /// <summary>Moves every position by a random offset in [−width, width] per axis and re-keys the position map.</summary>
     public void Purtuabate(float width)
     {
+        EnsureElements();
         var positions = new VertexPosition[vertexPositions.Count];
         for (var i = 0; i < positions.Length; i++)
         {
@@ -326,12 +371,18 @@ public sealed partial class Model
         vertexPositions.Clear();
         foreach (var position in positions)
         {
-            vertexPositions.TryAdd(position.Value, position, out _);
+            // Two positions moved onto one value keep only the first in the map.
+            position.SetIndex(vertexPositions.TryAdd(position.Value, position, out var index) ? index : -1);
         }
     }
 
     public float CalcSurfaceArea()
     {
+        if (piece != null)
+        {
+            return piece.SurfaceArea();
+        }
+
         var area = 0f;
         for (var i = 0; i < faces.Count; i++)
         {
@@ -344,6 +395,11 @@ public sealed partial class Model
     /// <summary>The largest distance from <paramref name="p"/> to a position of the model; 0 without positions.</summary>
     public float CalcMaxDistanceFrom(Vector3 p)
     {
+        if (piece != null)
+        {
+            return piece.MaxDistanceFrom(p);
+        }
+
         var max = 0f;
         for (var i = 0; i < vertexPositions.Count; i++)
         {
@@ -360,6 +416,7 @@ public sealed partial class Model
     /// <summary>True when every face is convex.</summary>
     public bool IsConvex()
     {
+        EnsureElements();
         for (var i = 0; i < faces.Count; i++)
         {
             if (!faces[i].IsConvex())

@@ -10,12 +10,7 @@ namespace Ostak;
 /// </summary>
 public sealed class Vertex
 {
-    private const float NormalizeEpsilon = 1e-5f;
-
-    private Vector3 normal;
-    private Vector2 uv;
-    private Vector4 tangent;
-    private Color32 color;
+    private VertexAttributes attributes;
     private VertexPosition? position;
     private HalfEdge? firstEdge;
 
@@ -30,20 +25,20 @@ public sealed class Vertex
     /// <summary>Copies the attributes and the position reference, not the first edge.</summary>
     public Vertex(Vertex src)
     {
-        normal = src.normal;
-        tangent = src.tangent;
-        uv = src.uv;
-        color = src.color;
+        attributes = src.attributes;
         position = src.position;
     }
 
     /// <summary>Copies the attributes of <paramref name="src"/> onto another position.</summary>
     public Vertex(Vertex src, VertexPosition position)
     {
-        normal = src.normal;
-        tangent = src.tangent;
-        uv = src.uv;
-        color = src.color;
+        attributes = src.attributes;
+        this.position = position;
+    }
+
+    internal Vertex(in VertexAttributes attributes, VertexPosition position)
+    {
+        this.attributes = attributes;
         this.position = position;
     }
 
@@ -53,28 +48,30 @@ public sealed class Vertex
     /// <summary>The value of the shared position.</summary>
     public Vector3 Position => position!.Value;
 
-    public Vector3 Normal => normal;
+    public Vector3 Normal => attributes.Normal;
 
-    public Vector2 Uv => uv;
+    public Vector2 Uv => attributes.Uv;
 
-    public Vector4 Tangent => tangent;
+    public Vector4 Tangent => attributes.Tangent;
 
-    public Color32 Color => color;
+    public Color32 Color => attributes.Color;
 
     /// <summary>The first half-edge that began at this vertex; only validation reads it.</summary>
     public HalfEdge? FirstEdge => firstEdge;
 
     internal int Index => index;
 
+    internal ref readonly VertexAttributes Attributes => ref attributes;
+
     public void SetPosition(VertexPosition value) => position = value;
 
-    public void SetNormal(Vector3 value) => normal = value;
+    public void SetNormal(Vector3 value) => attributes.Normal = value;
 
-    public void SetTangent(Vector4 value) => tangent = value;
+    public void SetTangent(Vector4 value) => attributes.Tangent = value;
 
-    public void SetUv(Vector2 value) => uv = value;
+    public void SetUv(Vector2 value) => attributes.Uv = value;
 
-    public void SetColor(Color32 value) => color = value;
+    public void SetColor(Color32 value) => attributes.Color = value;
 
     /// <summary>Records <paramref name="edge"/> as the first edge unless one is already recorded.</summary>
     public void TrySetFirstEdge(HalfEdge edge) => firstEdge ??= edge;
@@ -83,28 +80,8 @@ public sealed class Vertex
     /// Interpolates normal, tangent, texture coordinate and colour between a and b; the blend is
     /// clamped to [0, 1] and the position is left alone.
     /// </summary>
-    public void SetLerpExceptPosition(Vertex a, Vertex b, float blend)
-    {
-        var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
-
-        var n = a.normal + (b.normal - a.normal) * t;
-        var nLength = n.Length();
-        normal = nLength > NormalizeEpsilon ? n / nLength : Vector3.Zero;
-
-        // The handedness sign in w is interpolated and normalised with the direction, as the
-        // shaders only read its sign.
-        var tg = a.tangent + (b.tangent - a.tangent) * t;
-        var tLength = tg.Length();
-        tangent = tLength > NormalizeEpsilon ? tg / tLength : Vector4.Zero;
-
-        uv = a.uv + (b.uv - a.uv) * t;
-
-        color = new Color32(
-            LerpChannel(a.color.r, b.color.r, t),
-            LerpChannel(a.color.g, b.color.g, t),
-            LerpChannel(a.color.b, b.color.b, t),
-            LerpChannel(a.color.a, b.color.a, t));
-    }
+    public void SetLerpExceptPosition(Vertex a, Vertex b, float blend) =>
+        attributes = VertexAttributes.Lerp(a.attributes, b.attributes, blend);
 
     /// <summary>Writes the interpolated attributes into <paramref name="dst"/> and moves it to <paramref name="position"/>.</summary>
     public static void SetLerp(Vertex dst, Vertex a, Vertex b, VertexPosition position, float blend)
@@ -116,6 +93,4 @@ public sealed class Vertex
     public bool Validate() => position != null && firstEdge != null;
 
     internal void SetIndex(int value) => index = value;
-
-    private static byte LerpChannel(byte a, byte b, float t) => (byte)(int)(a + t * (b - a));
 }

@@ -12,6 +12,11 @@ public sealed class VertexPosition
     private Vector3 value;
     private Vertex? firstVertex;
 
+    // Entry in the owning model's position map, so that a cut can keep per-position data in
+    // arrays; -1 while in no map. Checked against the map before use, as a position can be moved
+    // or handed to another model.
+    private int index = -1;
+
     public VertexPosition(Vector3 value)
     {
         this.value = value;
@@ -28,4 +33,8 @@ public sealed class VertexPosition
     public void SetFirstVertex(Vertex vertex) => firstVertex = vertex;
 
     public bool Validate() => firstVertex != null;
+
+    internal int Index => index;
+
+    internal void SetIndex(int value) => index = value;
 }

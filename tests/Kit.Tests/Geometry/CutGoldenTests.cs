@@ -41,6 +41,8 @@ public class CutGoldenTests
         new("sphere-large", () => Shapes.Sphere(48, 64, 0.5f), Tilted(-0.05f), 0f),
         new("sphere-through-ring", () => Shapes.Sphere(12, 16, 1f), new Plane(0, 1, 0, -MathF.Cos(MathF.PI * 4 / 12)), 0f),
         new("sphere-through-seam", () => Shapes.Sphere(12, 16, 1f), new Plane(0, 0, 1, 0), 0f),
+        new("sphere-near-ring", () => Shapes.Sphere(12, 16, 1f), new Plane(0, 1, 0, -MathF.Cos(MathF.PI * 4 / 12) - 3e-6f), 0f),
+        new("capsule-flat-near-ring", () => Capsule(16, 3, flat: true), new Plane(Vector3.Normalize(new Vector3(0, 1, 1e-6f)), -RingY(16, 3) + 2e-6f), 0f),
         new("sphere-tolerance", () => Shapes.Sphere(12, 16, 1f), new Plane(0, 1, 0, -0.3f), 0.05f),
         new("hull-coloured", () => Shapes.ConvexHull(new Random(5), 40), Tilted(-0.5f), 0f),
         new("sphere-piece-cut-again", () => FrontPiece(Shapes.Sphere(16, 24, 1f), Tilted(0.1f)), new Plane(Vector3.Normalize(new Vector3(1, 0.1f, -0.3f)), 0.2f), 0f),

@@ -1,0 +1,436 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Whirlblade.Engine;
+
+namespace Ostak;
+
+/// <summary>
+/// One piece of a plane cut held in flat arrays instead of element objects: positions, vertices,
+/// half-edges (each face's ring stored contiguously) and faces, all by index. A cut fills it and
+/// its model answers from it what a sliced part needs (face count, area, export) without making
+/// the tens of thousands of small objects the element form takes; any other use turns it into
+/// elements first (<see cref="Model"/>). The content is exactly what the element form would hold,
+/// in the same order.
+/// </summary>
+internal sealed class CutPiece
+{
+    private const int None = -1;
+
+    private readonly SegmentedList<Vector3> positions = new();
+
+    // The source position each position stands for, or None for a crossing point of the cut; the
+    // cut reads the plane distance through it.
+    private readonly SegmentedList<int> positionSources = new();
+
+    // Per position, the newest registered half-edge whose lower end position is this one; the
+    // rest follow through PieceEdge.ChainNext. Twins are found along these short chains.
+    private readonly SegmentedList<int> positionEdges = new();
+    private readonly SegmentedList<PieceVertex> vertices = new();
+    private readonly SegmentedList<PieceEdge> edges = new();
+    private readonly SegmentedList<int> faceStarts = new();
+
+    // Half-edges shorter than validation accepts, in registration order; a plane passing within
+    // 1e-5 of a corner makes them. Validation reports them as the element form does.
+    private readonly List<int> shortEdges = new();
+    private int openEdges;
+
+    public CutPiece(Model source)
+    {
+        Source = source;
+    }
+
+    /// <summary>The model whose vertices were copied; copies remember their source vertex in it.</summary>
+    public Model Source { get; }
+
+    public int FaceCount => faceStarts.Count;
+
+    public int VertexCount => vertices.Count;
+
+    public int PositionCount => positions.Count;
+
+    public int EdgeCount => edges.Count;
+
+    /// <summary>True when every registered half-edge has a twin.</summary>
+    public bool IsClosed => openEdges == 0;
+
+    public void Reserve(int faceCount, int edgeCount, int vertexCount, int positionCount)
+    {
+        faceStarts.EnsureCapacity(faceCount);
+        edges.EnsureCapacity(edgeCount);
+        vertices.EnsureCapacity(vertexCount);
+        positions.EnsureCapacity(positionCount);
+        positionSources.EnsureCapacity(positionCount);
+        positionEdges.EnsureCapacity(positionCount);
+    }
+
+    public Vector3 PositionValue(int position) => positions.ItemRef(position);
+
+    public int PositionSource(int position) => positionSources.ItemRef(position);
+
+    public ref readonly VertexAttributes VertexAttributes(int vertex) => ref vertices.ItemRef(vertex).Attributes;
+
+    public int VertexPosition(int vertex) => vertices.ItemRef(vertex).Position;
+
+    /// <summary>The source vertex this vertex copies, or -1 for a crossing point or a cap corner.</summary>
+    public int VertexSource(int vertex) => vertices.ItemRef(vertex).Source;
+
+    public int EdgeBegin(int edge) => edges.ItemRef(edge).Begin;
+
+    public int EdgeNext(int edge) => edges.ItemRef(edge).Next;
+
+    /// <summary>The twin, or -1 while the edge is open.</summary>
+    public int EdgePair(int edge) => edges.ItemRef(edge).Pair;
+
+    public int FaceStart(int face) => faceStarts.ItemRef(face);
+
+    public int FaceEnd(int face) => face + 1 < faceStarts.Count ? faceStarts.ItemRef(face + 1) : edges.Count;
+
+    public int AddPosition(Vector3 value, int source)
+    {
+        positions.Add(value);
+        positionSources.Add(source);
+        positionEdges.Add(None);
+        return positions.Count - 1;
+    }
+
+    public int AddVertex(in VertexAttributes attributes, int position, int source)
+    {
+        vertices.Add(new PieceVertex { Attributes = attributes, Position = position, Source = source });
+        return vertices.Count - 1;
+    }
+
+    /// <summary>A second vertex on the same position with the same attributes but the given normal and texture coordinate.</summary>
+    public int DuplicateVertex(int vertex, Vector3 normal, Vector2 uv)
+    {
+        var copy = vertices.ItemRef(vertex);
+        copy.Attributes.Normal = normal;
+        copy.Attributes.Uv = uv;
+        copy.Source = None;
+        vertices.Add(copy);
+        return vertices.Count - 1;
+    }
+
+    public void BeginFace() => faceStarts.Add(edges.Count);
+
+    public void AddCorner(int vertex) => edges.Add(new PieceEdge { Begin = vertex, Next = None, Pair = None, ChainNext = None });
+
+    /// <summary>
+    /// Closes the ring of the face begun last and registers its half-edges in ring order, pairing
+    /// each with the registered half-edge on the same two positions. A side shorter than 1e-5 is
+    /// reported into <paramref name="log"/> as the element form reports it and makes the face
+    /// <paramref name="degenerate"/>. False where the element form would report more (a face of
+    /// fewer than three corners, a third half-edge on one pair of positions); the piece is then
+    /// unusable.
+    /// </summary>
+    public bool CloseFace(List<LogLine> log, out bool degenerate)
+    {
+        degenerate = false;
+        var start = faceStarts.ItemRef(faceStarts.Count - 1);
+        var end = edges.Count;
+        if (end - start < 3)
+        {
+            return false;
+        }
+
+        for (var e = start; e < end - 1; e++)
+        {
+            edges.ItemRef(e).Next = e + 1;
+        }
+
+        edges.ItemRef(end - 1).Next = start;
+        for (var e = start; e < end; e++)
+        {
+            if (!IsLongEnough(e))
+            {
+                // Registered before pairing, so the edge has no twin yet.
+                log.Add(new LogLine(LogType.Error, "Invalid edge : " + EdgeText(e, false)));
+                shortEdges.Add(e);
+                degenerate = true;
+            }
+
+            if (!Register(e))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The element form's validation: everything of a piece is valid by construction except
+    /// short sides, which are reported per stored half-edge and its twin in storing order.
+    /// </summary>
+    public bool Validate(List<LogLine> log)
+    {
+        if (shortEdges.Count == 0)
+        {
+            return true;
+        }
+
+        var stored = new SortedSet<int>();
+        foreach (var edge in shortEdges)
+        {
+            var pair = edges.ItemRef(edge).Pair;
+            stored.Add(pair != None && pair < edge ? pair : edge);
+        }
+
+        foreach (var edge in stored)
+        {
+            ReportInvalid(log, edge);
+            var pair = edges.ItemRef(edge).Pair;
+            if (pair != None)
+            {
+                ReportInvalid(log, pair);
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the turns of the last face keep one sense, as <see cref="Face.IsConvex"/> decides it.</summary>
+    public bool IsLastFaceConvex()
+    {
+        var f = faceStarts.Count - 1;
+        var start = faceStarts.ItemRef(f);
+        var end = FaceEnd(f);
+        var previousTurn = Vector3.Zero;
+        var pA = BeginValue(start);
+        var pB = BeginValue(start + 1);
+        for (var e = start + 2; e < end; e++)
+        {
+            var pC = BeginValue(e);
+            var turn = Vector3.Cross(pB - pA, pC - pB);
+            if (Vector3.Dot(turn, previousTurn) < 0f)
+            {
+                return false;
+            }
+
+            previousTurn = turn;
+            pA = pB;
+            pB = pC;
+        }
+
+        return true;
+    }
+
+    /// <summary>The last face as <see cref="Face.Dump()"/> writes it.</summary>
+    public string DumpLastFace()
+    {
+        var f = faceStarts.Count - 1;
+        var start = faceStarts.ItemRef(f);
+        var end = FaceEnd(f);
+        var builder = new StringBuilder();
+        builder.Append("[Face:").Append((end - start).ToString(CultureInfo.InvariantCulture)).Append("]\n");
+        for (var e = start; e < end; e++)
+        {
+            builder.Append('\t').Append((e - start).ToString(CultureInfo.InvariantCulture)).Append('\t');
+            GeometryText.Append(builder, BeginValue(e), 2).Append("N:");
+            GeometryText.Append(builder, vertices.ItemRef(edges.ItemRef(e).Begin).Attributes.Normal, 2);
+            builder.Append('\n');
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>Sum over faces of the triangles of three consecutive corners, as the element form computes it.</summary>
+    public float SurfaceArea()
+    {
+        var area = 0f;
+        for (var f = 0; f < faceStarts.Count; f++)
+        {
+            var start = faceStarts.ItemRef(f);
+            var end = FaceEnd(f);
+            var faceArea = 0f;
+            if (end - start >= 3)
+            {
+                var pA = BeginValue(start);
+                var pB = BeginValue(start + 1);
+                for (var e = start + 2; e < end; e++)
+                {
+                    var pC = BeginValue(e);
+                    faceArea += Vector3.Cross(pB - pA, pC - pB).Length() * 0.5f;
+                    pA = pB;
+                    pB = pC;
+                }
+            }
+
+            area += faceArea;
+        }
+
+        return area;
+    }
+
+    public float MaxDistanceFrom(Vector3 p)
+    {
+        var max = 0f;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var distance = Vector3.Distance(positions.ItemRef(i), p);
+            if (distance > max)
+            {
+                max = distance;
+            }
+        }
+
+        return max;
+    }
+
+    // Empty spans stand for channels that are not produced.
+    public void WriteVertexChannels(Span<Vector3> positionsOut, Span<Vector3> normals, Span<Vector4> tangents, Span<Vector2> uvs, Span<Color32> colors)
+    {
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            ref readonly var vertex = ref vertices.ItemRef(i);
+            positionsOut[i] = positions.ItemRef(vertex.Position);
+            if (!normals.IsEmpty)
+            {
+                normals[i] = vertex.Attributes.Normal;
+            }
+
+            if (!tangents.IsEmpty)
+            {
+                tangents[i] = vertex.Attributes.Tangent;
+            }
+
+            if (!uvs.IsEmpty)
+            {
+                uvs[i] = vertex.Attributes.Uv;
+            }
+
+            if (!colors.IsEmpty)
+            {
+                colors[i] = vertex.Attributes.Color;
+            }
+        }
+    }
+
+    /// <summary>Every face has at least three corners, so each adds a fan of corners − 2 triangles.</summary>
+    public int CountIndices() => (edges.Count - 2 * faceStarts.Count) * 3;
+
+    public void WriteIndices(Span<int> indices)
+    {
+        var k = 0;
+        for (var f = 0; f < faceStarts.Count; f++)
+        {
+            var start = faceStarts.ItemRef(f);
+            var end = FaceEnd(f);
+            var c0 = edges.ItemRef(start).Begin;
+            var previous = edges.ItemRef(start + 1).Begin;
+            for (var e = start + 2; e < end; e++)
+            {
+                var current = edges.ItemRef(e).Begin;
+                indices[k++] = c0;
+                indices[k++] = previous;
+                indices[k++] = current;
+                previous = current;
+            }
+        }
+    }
+
+    private Vector3 BeginValue(int edge) => positions.ItemRef(vertices.ItemRef(edges.ItemRef(edge).Begin).Position);
+
+    private bool IsLongEnough(int edge)
+    {
+        var d = BeginValue(edges.ItemRef(edge).Next) - BeginValue(edge);
+        return d.LengthSquared() >= HalfEdge.MinLengthSquared;
+    }
+
+    // The element form prints an object's identity code here; the edge's index serves as well.
+    private string EdgeText(int edge, bool hasPair) =>
+        string.Format(
+            CultureInfo.InvariantCulture,
+            "HalfEdge {0}:{1} Pair: {2}  ID:{3:X}",
+            GeometryText.Format(BeginValue(edge), 2),
+            GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2),
+            hasPair,
+            edge);
+
+    private void ReportInvalid(List<LogLine> log, int edge)
+    {
+        if (!IsLongEnough(edge))
+        {
+            log.Add(new LogLine(LogType.Error, string.Format(
+                CultureInfo.InvariantCulture,
+                "halfEdges[{0} - {1}] is invalid",
+                GeometryText.Format(BeginValue(edge), 2),
+                GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2))));
+        }
+    }
+
+    private bool Register(int edge)
+    {
+        ref var e = ref edges.ItemRef(edge);
+        var begin = vertices.ItemRef(e.Begin).Position;
+        var end = vertices.ItemRef(edges.ItemRef(e.Next).Begin).Position;
+        var low = Math.Min(begin, end);
+        var high = Math.Max(begin, end);
+        ref var head = ref positionEdges.ItemRef(low);
+        for (var other = head; other != None; other = edges.ItemRef(other).ChainNext)
+        {
+            ref var registered = ref edges.ItemRef(other);
+            if (registered.ChainOther != high)
+            {
+                continue;
+            }
+
+            if (registered.Pair != None)
+            {
+                return false;
+            }
+
+            registered.Pair = edge;
+            e.Pair = other;
+            openEdges--;
+            return true;
+        }
+
+        e.ChainNext = head;
+        e.ChainOther = high;
+        head = edge;
+        openEdges++;
+        return true;
+    }
+
+    /// <summary>A log line held back until the cut knows it will keep its pieces.</summary>
+    public readonly record struct LogLine(LogType Type, string Text)
+    {
+        public static void Write(List<LogLine> lines)
+        {
+            foreach (var line in lines)
+            {
+                switch (line.Type)
+                {
+                    case LogType.Error:
+                        Log.Error(line.Text);
+                        break;
+                    case LogType.Warning:
+                        Log.Warning(line.Text);
+                        break;
+                    default:
+                        Log.Info(line.Text);
+                        break;
+                }
+            }
+        }
+    }
+
+    private struct PieceVertex
+    {
+        public VertexAttributes Attributes;
+        public int Position;
+        public int Source;
+    }
+
+    private struct PieceEdge
+    {
+        public int Begin;
+        public int Next;
+        public int Pair;
+        public int ChainNext;
+        public int ChainOther;
+    }
+}

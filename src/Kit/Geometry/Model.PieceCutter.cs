@@ -1,0 +1,635 @@
+using System;
+using System.Buffers;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Whirlblade.Engine;
+
+namespace Ostak;
+
+public sealed partial class Model
+{
+    /// <summary>
+    /// The plane cut into two <see cref="CutPiece"/>s. It follows the element cut step for step
+    /// (the same face order, walks, crossing points and cap) but keeps everything by index: the
+    /// plane distance of each source position is computed once into an array, the copies of
+    /// source vertices and positions are found through arrays, and twins through the pieces'
+    /// position chains instead of hashing float pairs.
+    /// </summary>
+    /// <remarks>
+    /// Whenever the element cut would log a problem or throw (an unusable plane, a short side, a
+    /// third half-edge on an edge, a cap walk that fails or leaves a piece open) or the source is
+    /// not in the plain shape that the arrays rely on, this cut gives up without touching the
+    /// destination models, and the element cut runs instead, so that every report and partial
+    /// result stays what it always was.
+    /// </remarks>
+    private sealed class PieceCutter
+    {
+        private const int None = -1;
+
+        private readonly Model source;
+        private readonly Plane plane;
+        private readonly float tolerance;
+        private readonly Vector2 capUv;
+        private readonly int vertexCount;
+        private readonly int positionCount;
+
+        // Per source position and per source vertex; rented, since a cut runs once per slice and
+        // the arrays can be large.
+        private readonly float[] positionDistances;
+        private readonly int[] vertexPoints;
+        private readonly float[] vertexDistances;
+        private readonly Side front;
+        private readonly Side back;
+
+        // The crossing point of each cut edge by its pair of source positions, made once so that
+        // both faces of the edge get the identical point.
+        private readonly Dictionary<long, Crossing> crossings = new();
+
+        // Crossing points that are no source position, by value; their point is ~index.
+        private readonly Dictionary<Vector3, int> crossingPoints = new();
+        private readonly List<int> capCorners = new();
+
+        // What the cut reports, written only once it keeps its pieces: a cut given up for the
+        // element cut must not report twice.
+        private readonly List<CutPiece.LogLine> log = new();
+
+        private PieceCutter(Model source, Plane plane, float tolerance, Vector2 capUv)
+        {
+            this.source = source;
+            this.plane = plane;
+            this.tolerance = tolerance;
+            this.capUv = capUv;
+            vertexCount = source.vertices.Count;
+            positionCount = source.vertexPositions.Count;
+            positionDistances = ArrayPool<float>.Shared.Rent(positionCount);
+            vertexPoints = ArrayPool<int>.Shared.Rent(vertexCount);
+            vertexDistances = ArrayPool<float>.Shared.Rent(vertexCount);
+            front = new Side(source, vertexCount, positionCount);
+            back = new Side(source, vertexCount, positionCount);
+        }
+
+        /// <summary>
+        /// Cuts <paramref name="source"/> into the empty models <paramref name="frontModel"/> and
+        /// <paramref name="backModel"/>; false, with both left untouched, where the element cut
+        /// must run instead.
+        /// </summary>
+        public static bool TryCut(Model source, Model frontModel, Model backModel, Plane plane, float tolerance, Vector2 capUv)
+        {
+            if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty
+                || !(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
+            {
+                return false;
+            }
+
+            var cutter = new PieceCutter(source, plane, tolerance, capUv);
+            try
+            {
+                if (!cutter.Cut())
+                {
+                    return false;
+                }
+
+                frontModel.AdoptPiece(cutter.front.Piece);
+                backModel.AdoptPiece(cutter.back.Piece);
+                CutPiece.LogLine.Write(cutter.log);
+                return true;
+            }
+            finally
+            {
+                cutter.Return();
+            }
+        }
+
+        private bool Cut()
+        {
+            if (!ReadSource(out var frontPositions, out var backPositions))
+            {
+                return false;
+            }
+
+            front.Reserve(source, frontPositions);
+            back.Reserve(source, backPositions);
+            var frontCut = None;
+            var backCut = None;
+            var faces = source.faces;
+            for (var f = 0; f < faces.Count; f++)
+            {
+                var face = faces[f];
+                var edge = face.FirstEdge;
+                var count = face.EdgeCount;
+                if (edge == null || count < 3)
+                {
+                    return false;
+                }
+
+                var hasFront = false;
+                var hasBack = false;
+                for (var i = 0; i < count; i++)
+                {
+                    var vertex = SourceIndex(edge.Begin);
+                    if (vertex < 0 || edge.Next == null)
+                    {
+                        return false;
+                    }
+
+                    var s = vertexDistances[vertex];
+                    hasFront |= s > tolerance;
+                    hasBack |= s < -tolerance;
+                    edge = edge.Next;
+                }
+
+                bool built;
+                if (hasFront && hasBack)
+                {
+                    built = Split(face, out frontCut, out backCut);
+                }
+                else if (hasFront)
+                {
+                    built = Copy(front, face);
+                }
+                else if (hasBack)
+                {
+                    built = Copy(back, face);
+                }
+                else
+                {
+                    // A face in the plane that faces along the normal is the outside of the back piece.
+                    built = Copy(Vector3.Dot(plane.Normal, face.CalcApproxNormal()) > 0f ? back : front, face);
+                }
+
+                if (!built)
+                {
+                    return false;
+                }
+            }
+
+            if (frontCut == None && backCut == None && front.Piece.FaceCount > 0 && back.Piece.FaceCount > 0)
+            {
+                // The plane divided the model along existing edges without splitting a face.
+                frontCut = FindOpenEdgeInPlane(front.Piece);
+                backCut = FindOpenEdgeInPlane(back.Piece);
+            }
+
+            if ((frontCut != None && !Cap(front.Piece, frontCut, -plane.Normal))
+                || (backCut != None && !Cap(back.Piece, backCut, plane.Normal)))
+            {
+                return false;
+            }
+
+            back.Piece.Validate(log);
+            front.Piece.Validate(log);
+            return true;
+        }
+
+        /// <summary>
+        /// Plane distances of the source's positions and the position of each vertex, checking
+        /// that positions and vertices are the model's own and each position still has the value
+        /// it is stored under: only then is a position's index as good as its value.
+        /// </summary>
+        private bool ReadSource(out int frontPositions, out int backPositions)
+        {
+            frontPositions = 0;
+            backPositions = 0;
+            var positions = source.vertexPositions;
+            for (var i = 0; i < positionCount; i++)
+            {
+                var position = positions.ValueAt(i);
+                var value = position.Value;
+                var s = SignedDistance(plane, value);
+                if (position.Index != i || !positions.KeyAt(i).Equals(value) || !float.IsFinite(s))
+                {
+                    return false;
+                }
+
+                positionDistances[i] = s;
+                if (!(s < -tolerance))
+                {
+                    frontPositions++;
+                }
+
+                if (!(s > tolerance))
+                {
+                    backPositions++;
+                }
+            }
+
+            var vertices = source.vertices;
+            for (var v = 0; v < vertexCount; v++)
+            {
+                var vertex = vertices[v];
+                var position = vertex.VertexPosition;
+                if (vertex.Index != v || position == null)
+                {
+                    return false;
+                }
+
+                var point = position.Index;
+                if ((uint)point >= (uint)positionCount || positions.ValueAt(point) != position)
+                {
+                    return false;
+                }
+
+                vertexPoints[v] = point;
+                vertexDistances[v] = positionDistances[point];
+            }
+
+            return true;
+        }
+
+        private int SourceIndex(Vertex? vertex)
+        {
+            if (vertex == null)
+            {
+                return None;
+            }
+
+            var index = vertex.Index;
+            return (uint)index < (uint)vertexCount && source.vertices.ItemRef(index) == vertex ? index : None;
+        }
+
+        // The distance of an edge's begin; its vertex was checked when the face was classified.
+        private float Distance(HalfEdge edge) => vertexDistances[edge.Begin.Index];
+
+        private bool Copy(Side side, Face face)
+        {
+            var piece = side.Piece;
+            piece.BeginFace();
+            var edge = face.FirstEdge!;
+            for (var i = 0; i < face.EdgeCount; i++)
+            {
+                piece.AddCorner(side.CopyOf(edge.Begin.Index));
+                edge = edge.Next;
+            }
+
+            return piece.CloseFace(log, out _);
+        }
+
+        /// <summary>Splits a face with corners on both sides, as the element cut's CutFaceConvex does.</summary>
+        private bool Split(Face face, out int frontCut, out int backCut)
+        {
+            frontCut = None;
+            backCut = None;
+            var count = face.EdgeCount;
+            var edge = face.FirstEdge!;
+            var found = false;
+            for (var i = 0; i < count; i++)
+            {
+                if (Distance(edge) > tolerance)
+                {
+                    found = true;
+                    break;
+                }
+
+                edge = edge.Next;
+            }
+
+            if (!found)
+            {
+                return true;
+            }
+
+            var steps = 0;
+            var edgeIn = WalkToSide(ref edge, ref steps, count, toFront: false);
+            if (edgeIn == null)
+            {
+                return true;
+            }
+
+            var edgeN = edge;
+            var edgeOut = WalkToSide(ref edge, ref steps, count, toFront: true);
+            if (edgeOut == null)
+            {
+                return true;
+            }
+
+            var edgeQ = edge;
+            var sB = Distance(edgeIn);
+            var sE = Distance(edgeN);
+            var tB = Distance(edgeOut);
+            var tE = Distance(edgeQ);
+
+            var entryIsNew = sB > tolerance;
+            var entry = entryIsNew ? CrossingCorner(edgeIn, edgeN, sB / (sB - sE)) : CutCorner.OfSource(edgeIn.Begin.Index);
+            var exitIsNew = tB < -tolerance;
+            var exit = exitIsNew ? CrossingCorner(edgeOut, edgeQ, tB / (tB - tE)) : CutCorner.OfSource(edgeOut.Begin.Index);
+
+            back.Piece.BeginFace();
+            back.AddCorner(entry);
+            AddRun(back, edgeN, edgeOut, count);
+            if (exitIsNew)
+            {
+                back.AddCorner(exit);
+            }
+
+            if (!CloseSplitFace(back.Piece))
+            {
+                return false;
+            }
+
+            backCut = back.Piece.EdgeCount - 1;
+
+            front.Piece.BeginFace();
+            front.AddCorner(exit);
+            AddRun(front, edgeQ, edgeIn, count);
+            if (entryIsNew)
+            {
+                front.AddCorner(entry);
+            }
+
+            if (!CloseSplitFace(front.Piece))
+            {
+                return false;
+            }
+
+            frontCut = front.Piece.EdgeCount - 1;
+            return true;
+        }
+
+        private bool CloseSplitFace(CutPiece piece)
+        {
+            if (!piece.CloseFace(log, out var degenerate))
+            {
+                return false;
+            }
+
+            if (degenerate && !piece.IsLastFaceConvex())
+            {
+                log.Add(new CutPiece.LogLine(LogType.Info, piece.DumpLastFace()));
+            }
+
+            return true;
+        }
+
+        private HalfEdge? WalkToSide(ref HalfEdge edge, ref int steps, int count, bool toFront)
+        {
+            while (steps < count)
+            {
+                var next = edge.Next;
+                steps++;
+                var distance = Distance(next);
+                if (toFront ? distance > tolerance : distance < -tolerance)
+                {
+                    var arriving = edge;
+                    edge = next;
+                    return arriving;
+                }
+
+                edge = next;
+            }
+
+            return null;
+        }
+
+        // Copies the source corners from the begin of `from` to the begin of `to`, in ring order.
+        private static void AddRun(Side side, HalfEdge from, HalfEdge to, int limit)
+        {
+            var edge = from;
+            for (var i = 0; i < limit; i++)
+            {
+                side.Piece.AddCorner(side.CopyOf(edge.Begin.Index));
+                if (edge == to)
+                {
+                    return;
+                }
+
+                edge = edge.Next;
+            }
+        }
+
+        /// <summary>A corner on the edge from the begin of <paramref name="from"/> to the begin of <paramref name="to"/>.</summary>
+        private CutCorner CrossingCorner(HalfEdge from, HalfEdge to, float blend)
+        {
+            var v0 = from.Begin;
+            var v1 = to.Begin;
+            var p0 = vertexPoints[v0.Index];
+            var p1 = vertexPoints[v1.Index];
+            var key = p0 < p1 ? ((long)p0 << 32) | (uint)p1 : ((long)p1 << 32) | (uint)p0;
+            ref var crossing = ref CollectionsMarshal.GetValueRefOrAddDefault(crossings, key, out var exists);
+            if (!exists)
+            {
+                var a = v0.Position;
+                var b = v1.Position;
+                var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
+                crossing.Value = a + (b - a) * t;
+                crossing.Point = PointOf(crossing.Value);
+            }
+
+            return new CutCorner(None, VertexAttributes.Lerp(v0.Attributes, v1.Attributes, blend), crossing.Point, crossing.Value);
+        }
+
+        /// <summary>The source position with this value, or a crossing point shared by all crossings of this value.</summary>
+        private int PointOf(Vector3 value)
+        {
+            if (source.vertexPositions.TryGetValue(value, out var position))
+            {
+                return position.Index;
+            }
+
+            ref var id = ref CollectionsMarshal.GetValueRefOrAddDefault(crossingPoints, value, out var exists);
+            if (!exists)
+            {
+                id = crossingPoints.Count - 1;
+                front.CrossingCopies.Add(None);
+                back.CrossingCopies.Add(None);
+            }
+
+            return ~id;
+        }
+
+        /// <summary>Crossing points lie in the plane; a crossing that met a source position keeps that position's distance.</summary>
+        private float PieceDistance(CutPiece piece, int position)
+        {
+            var point = piece.PositionSource(position);
+            return point >= 0 ? positionDistances[point] : 0f;
+        }
+
+        private int FindOpenEdgeInPlane(CutPiece piece)
+        {
+            for (var e = 0; e < piece.EdgeCount; e++)
+            {
+                if (piece.EdgePair(e) != None)
+                {
+                    continue;
+                }
+
+                var sBegin = PieceDistance(piece, piece.VertexPosition(piece.EdgeBegin(e)));
+                var sEnd = PieceDistance(piece, piece.VertexPosition(piece.EdgeBegin(piece.EdgeNext(e))));
+                if (Math.Abs(sBegin) <= tolerance && Math.Abs(sEnd) <= tolerance)
+                {
+                    return e;
+                }
+            }
+
+            return None;
+        }
+
+        /// <summary>The boundary walk and cap of the element cut's AddCutFace; false where that would log or throw.</summary>
+        private bool Cap(CutPiece piece, int anEdge, Vector3 normal)
+        {
+            var corners = capCorners;
+            corners.Clear();
+            corners.Add(piece.EdgeBegin(anEdge));
+            var cornerLimit = piece.EdgeCount;
+            var rotations = 0;
+            var edge = anEdge;
+            while (true)
+            {
+                edge = piece.EdgeNext(edge);
+                var start = edge;
+                while (piece.EdgePair(edge) != None)
+                {
+                    if (rotations >= MaxCapRotations)
+                    {
+                        return false;
+                    }
+
+                    edge = piece.EdgeNext(piece.EdgePair(edge));
+                    rotations++;
+                    if (edge == start)
+                    {
+                        return false;
+                    }
+                }
+
+                if (edge == anEdge)
+                {
+                    break;
+                }
+
+                var s = PieceDistance(piece, piece.VertexPosition(piece.EdgeBegin(edge)));
+                if (s > tolerance || s < -tolerance || corners.Count >= cornerLimit)
+                {
+                    return false;
+                }
+
+                corners.Add(piece.EdgeBegin(edge));
+            }
+
+            piece.BeginFace();
+            for (var i = corners.Count - 1; i >= 0; i--)
+            {
+                piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
+            }
+
+            if (!piece.CloseFace(log, out _))
+            {
+                return false;
+            }
+
+            piece.Validate(log);
+            return piece.IsClosed;
+        }
+
+        private void Return()
+        {
+            ArrayPool<float>.Shared.Return(positionDistances);
+            ArrayPool<int>.Shared.Return(vertexPoints);
+            ArrayPool<float>.Shared.Return(vertexDistances);
+            front.Return();
+            back.Return();
+        }
+
+        private struct Crossing
+        {
+            public Vector3 Value;
+            public int Point;
+        }
+
+        /// <summary>A corner of a split face: a source vertex, or a crossing point with its interpolated attributes.</summary>
+        private readonly struct CutCorner
+        {
+            public readonly int SourceVertex;
+            public readonly VertexAttributes Attributes;
+            public readonly int Point;
+            public readonly Vector3 Value;
+
+            public CutCorner(int sourceVertex, in VertexAttributes attributes, int point, Vector3 value)
+            {
+                SourceVertex = sourceVertex;
+                Attributes = attributes;
+                Point = point;
+                Value = value;
+            }
+
+            public static CutCorner OfSource(int vertex) => new(vertex, default, None, default);
+        }
+
+        /// <summary>One destination piece with the copies it holds of source vertices and positions and of crossing points.</summary>
+        private sealed class Side
+        {
+            private readonly Model source;
+            private readonly int[] vertexCopies;
+            private readonly int[] positionCopies;
+
+            public Side(Model source, int vertexCount, int positionCount)
+            {
+                this.source = source;
+                Piece = new CutPiece(source);
+                vertexCopies = ArrayPool<int>.Shared.Rent(vertexCount);
+                positionCopies = ArrayPool<int>.Shared.Rent(positionCount);
+                vertexCopies.AsSpan(0, vertexCount).Fill(None);
+                positionCopies.AsSpan(0, positionCount).Fill(None);
+            }
+
+            public CutPiece Piece { get; }
+
+            public List<int> CrossingCopies { get; } = new();
+
+            /// <summary>Sizes the piece from the share of source positions on its side.</summary>
+            public void Reserve(Model model, int positionsOnSide)
+            {
+                var sourcePositions = model.vertexPositions.Count;
+                if (sourcePositions == 0)
+                {
+                    return;
+                }
+
+                var share = positionsOnSide / (double)sourcePositions;
+                var extra = CrossingEstimate(sourcePositions);
+                int Scaled(int count) => (int)(count * share) + extra;
+                Piece.Reserve(Scaled(model.faces.Count), Scaled(2 * model.halfEdges.Count) + 2 * extra, Scaled(model.vertices.Count) + extra, Scaled(sourcePositions));
+            }
+
+            /// <summary>This piece's copy of a source vertex, made on first use; shared source vertices stay shared.</summary>
+            public int CopyOf(int sourceVertex)
+            {
+                ref var copy = ref vertexCopies[sourceVertex];
+                if (copy == None)
+                {
+                    var vertex = source.vertices.ItemRef(sourceVertex);
+                    var point = vertex.VertexPosition.Index;
+                    copy = Piece.AddVertex(vertex.Attributes, PositionOf(point, vertex.Position), sourceVertex);
+                }
+
+                return copy;
+            }
+
+            public void AddCorner(in CutCorner corner)
+            {
+                var vertex = corner.SourceVertex != None
+                    ? CopyOf(corner.SourceVertex)
+                    : Piece.AddVertex(corner.Attributes, PositionOf(corner.Point, corner.Value), None);
+                Piece.AddCorner(vertex);
+            }
+
+            public void Return()
+            {
+                ArrayPool<int>.Shared.Return(vertexCopies);
+                ArrayPool<int>.Shared.Return(positionCopies);
+            }
+
+            // A position is made by the first vertex that needs it and takes that vertex's value.
+            private int PositionOf(int point, Vector3 value)
+            {
+                ref var copy = ref point >= 0 ? ref positionCopies[point] : ref CollectionsMarshal.AsSpan(CrossingCopies)[~point];
+                if (copy == None)
+                {
+                    copy = Piece.AddPosition(value, point >= 0 ? point : None);
+                }
+
+                return copy;
+            }
+        }
+    }
+}
