@@ -115,7 +115,9 @@ internal sealed class CutPiece
 
     public void BeginFace() => faceStarts.Add(edges.Count);
 
-    public void AddCorner(int vertex) => edges.Add(new PieceEdge { Begin = vertex, Next = None, Pair = None, ChainNext = None });
+    // The ring is closed by CloseFace, which points the last corner back to the first.
+    public void AddCorner(int vertex) =>
+        edges.Add(new PieceEdge { Begin = vertex, BeginPosition = vertices.ItemRef(vertex).Position, Next = edges.Count + 1, Pair = None, ChainNext = None });
 
     /// <summary>
     /// Closes the ring of the face begun last and registers its half-edges in ring order, pairing
@@ -135,15 +137,15 @@ internal sealed class CutPiece
             return false;
         }
 
-        for (var e = start; e < end - 1; e++)
-        {
-            edges.ItemRef(e).Next = e + 1;
-        }
-
         edges.ItemRef(end - 1).Next = start;
+        var firstPosition = edges.ItemRef(start).BeginPosition;
+        var begin = firstPosition;
+        var beginValue = positions.ItemRef(begin);
         for (var e = start; e < end; e++)
         {
-            if (!IsLongEnough(e))
+            var endPosition = e + 1 < end ? edges.ItemRef(e + 1).BeginPosition : firstPosition;
+            var endValue = positions.ItemRef(endPosition);
+            if (!((endValue - beginValue).LengthSquared() >= HalfEdge.MinLengthSquared))
             {
                 // Registered before pairing, so the edge has no twin yet.
                 log.Add(new LogLine(LogType.Error, "Invalid edge : " + EdgeText(e, false)));
@@ -151,10 +153,13 @@ internal sealed class CutPiece
                 degenerate = true;
             }
 
-            if (!Register(e))
+            if (!Register(e, begin, endPosition))
             {
                 return false;
             }
+
+            begin = endPosition;
+            beginValue = endValue;
         }
 
         return true;
@@ -331,7 +336,7 @@ internal sealed class CutPiece
         }
     }
 
-    private Vector3 BeginValue(int edge) => positions.ItemRef(vertices.ItemRef(edges.ItemRef(edge).Begin).Position);
+    private Vector3 BeginValue(int edge) => positions.ItemRef(edges.ItemRef(edge).BeginPosition);
 
     private bool IsLongEnough(int edge)
     {
@@ -361,11 +366,8 @@ internal sealed class CutPiece
         }
     }
 
-    private bool Register(int edge)
+    private bool Register(int edge, int begin, int end)
     {
-        ref var e = ref edges.ItemRef(edge);
-        var begin = vertices.ItemRef(e.Begin).Position;
-        var end = vertices.ItemRef(edges.ItemRef(e.Next).Begin).Position;
         var low = Math.Min(begin, end);
         var high = Math.Max(begin, end);
         ref var head = ref positionEdges.ItemRef(low);
@@ -383,11 +385,12 @@ internal sealed class CutPiece
             }
 
             registered.Pair = edge;
-            e.Pair = other;
+            edges.ItemRef(edge).Pair = other;
             openEdges--;
             return true;
         }
 
+        ref var e = ref edges.ItemRef(edge);
         e.ChainNext = head;
         e.ChainOther = high;
         head = edge;
@@ -428,8 +431,14 @@ internal sealed class CutPiece
     private struct PieceEdge
     {
         public int Begin;
+
+        // The begin vertex's position, kept here for pairing and measuring without a detour.
+        public int BeginPosition;
         public int Next;
         public int Pair;
+
+        // While registered first on its pair of positions: the next such edge with the same
+        // lower position, and this edge's higher position.
         public int ChainNext;
         public int ChainOther;
     }

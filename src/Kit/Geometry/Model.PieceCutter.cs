@@ -50,6 +50,9 @@ public sealed partial class Model
         private readonly Dictionary<Vector3, int> crossingPoints = new();
         private readonly List<int> capCorners = new();
 
+        // The source vertices of the face being classified, so that a copy need not walk it again.
+        private int[] faceCorners = new int[8];
+
         // What the cut reports, written only once it keeps its pieces: a cut given up for the
         // element cut must not report twice.
         private readonly List<CutPiece.LogLine> log = new();
@@ -125,6 +128,11 @@ public sealed partial class Model
 
                 var hasFront = false;
                 var hasBack = false;
+                if (faceCorners.Length < count)
+                {
+                    faceCorners = new int[Math.Max(count, 2 * faceCorners.Length)];
+                }
+
                 for (var i = 0; i < count; i++)
                 {
                     var vertex = SourceIndex(edge.Begin);
@@ -133,6 +141,7 @@ public sealed partial class Model
                         return false;
                     }
 
+                    faceCorners[i] = vertex;
                     var s = vertexDistances[vertex];
                     hasFront |= s > tolerance;
                     hasBack |= s < -tolerance;
@@ -146,16 +155,16 @@ public sealed partial class Model
                 }
                 else if (hasFront)
                 {
-                    built = Copy(front, face);
+                    built = Copy(front, count);
                 }
                 else if (hasBack)
                 {
-                    built = Copy(back, face);
+                    built = Copy(back, count);
                 }
                 else
                 {
                     // A face in the plane that faces along the normal is the outside of the back piece.
-                    built = Copy(Vector3.Dot(plane.Normal, face.CalcApproxNormal()) > 0f ? back : front, face);
+                    built = Copy(Vector3.Dot(plane.Normal, face.CalcApproxNormal()) > 0f ? back : front, count);
                 }
 
                 if (!built)
@@ -245,21 +254,20 @@ public sealed partial class Model
             }
 
             var index = vertex.Index;
-            return (uint)index < (uint)vertexCount && source.vertices.ItemRef(index) == vertex ? index : None;
+            return (uint)index < (uint)vertexCount && source.vertices[index] == vertex ? index : None;
         }
 
         // The distance of an edge's begin; its vertex was checked when the face was classified.
         private float Distance(HalfEdge edge) => vertexDistances[edge.Begin.Index];
 
-        private bool Copy(Side side, Face face)
+        // Copies the face just classified, whose corners are in faceCorners.
+        private bool Copy(Side side, int count)
         {
             var piece = side.Piece;
             piece.BeginFace();
-            var edge = face.FirstEdge!;
-            for (var i = 0; i < face.EdgeCount; i++)
+            for (var i = 0; i < count; i++)
             {
-                piece.AddCorner(side.CopyOf(edge.Begin.Index));
-                edge = edge.Next;
+                piece.AddCorner(side.CopyOf(faceCorners[i]));
             }
 
             return piece.CloseFace(log, out _);
@@ -597,7 +605,7 @@ public sealed partial class Model
                 ref var copy = ref vertexCopies[sourceVertex];
                 if (copy == None)
                 {
-                    var vertex = source.vertices.ItemRef(sourceVertex);
+                    var vertex = source.vertices[sourceVertex];
                     var point = vertex.VertexPosition.Index;
                     copy = Piece.AddVertex(vertex.Attributes, PositionOf(point, vertex.Position), sourceVertex);
                 }
