@@ -38,10 +38,27 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The auto-player swipes at the enemies.</summary>
+    public bool AutoPlay { get; private set; }
+
+    /// <summary>The auto-player plays on but never throws.</summary>
+    public bool Idle { get; private set; }
+
+    /// <summary>Levels to play before the run ends; 0 plays on.</summary>
+    public int Levels { get; private set; }
+
+    public string? ReportPath { get; private set; }
+
+    /// <summary>The level table to play, as if the player's A/B group named it.</summary>
+    public string? Table { get; private set; }
+
+    /// <summary>Whether the levels are watched and recorded (for a report, a level count or the auto-player).</summary>
+    public bool RecordsLevels => AutoPlay || Idle || Levels > 0 || ReportPath is not null;
+
     public static string Usage => """
         Usage: Whirlblade [options]
           --scene NAME        scene to run (default: Game)
-          --headless          run without a window (needs --frames)
+          --headless          run without a window (needs --frames or --levels)
           --frames N          quit after N frames
           --screenshot PATH   write the last frame as PNG (window mode)
           --width W           window width in pixels (64 … 16384)
@@ -49,6 +66,11 @@ public sealed class AppOptions
           --seed N            seed of the random source (default: a fresh one, logged)
           --data-dir DIR      keep preferences, saves and logs in DIR
           --assets DIR        use another resource folder
+          --autoplay          the auto-player swipes at the enemies, level after level
+          --levels N          quit after N levels (a failed level is not played again)
+          --idle              the auto-player never throws (it only closes what comes up)
+          --report FILE       write one JSON line per level played
+          --table NAME        play level table NAME, as its A/B group would
           --help              show this text
         """;
 
@@ -128,6 +150,21 @@ public sealed class AppOptions
                 case "--assets":
                     options.AssetsDirectory = Value();
                     break;
+                case "--autoplay":
+                    options.AutoPlay = true;
+                    break;
+                case "--idle":
+                    options.Idle = true;
+                    break;
+                case "--levels":
+                    options.Levels = Number(1);
+                    break;
+                case "--report":
+                    options.ReportPath = Value();
+                    break;
+                case "--table":
+                    options.Table = Value();
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -136,9 +173,15 @@ public sealed class AppOptions
             }
         }
 
-        if (options.Headless && options.Frames == 0)
+        if (options.Headless && options.Frames == 0 && options.Levels == 0)
         {
-            throw new FormatException("--headless needs --frames N");
+            throw new FormatException("--headless needs --frames N or --levels N");
+        }
+
+        if (options.Headless && options.Frames == 0 && !options.AutoPlay && !options.Idle)
+        {
+            // Without a window nobody but the auto-player can close an interstitial, so the levels would stop there.
+            throw new FormatException("--headless --levels N needs --autoplay or --idle");
         }
 
         return options;

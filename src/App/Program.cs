@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using Whirlblade.Engine;
 using Whirlblade.Engine.Desktop;
 
@@ -26,16 +27,42 @@ public static class Program
             return 0;
         }
 
-        // The two hosts differ only in the platform they plug into the same run.
+        LevelRecorder? recorder = null;
+        try
+        {
+            recorder = options.RecordsLevels ? new LevelRecorder(options.Levels, options.ReportPath) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"can't write the report {options.ReportPath}: {e.Message}");
+            return 2;
+        }
+
+        // The two hosts differ only in the platform they plug into the same run. The auto-player's
+        // finger joins the platform's pointers; its choices are seeded from the run's random source.
         var hostOptions = options.ToHostOptions();
+        if (recorder is not null)
+        {
+            hostOptions = hostOptions with
+            {
+                WrapInput = input => new AutoPlayInput(input, recorder, options.AutoPlay || options.Idle ? new AutoPlayer(GameRandom.Range(int.MinValue, int.MaxValue), throws: !options.Idle) : null),
+            };
+        }
+
         using var host = options.Headless ? HeadlessHost.Start(hostOptions) : DesktopHost.Start(hostOptions, options.ScreenshotPath);
         if (host is null)
         {
+            recorder?.Dispose();
             return 1;
         }
 
+        if (options.Table is { } table)
+        {
+            LevelTableChoice.Apply(table);
+        }
+
         var scene = SceneStarter.Choose(options);
-        var outcome = host.Run(scene, options.Frames);
+        var outcome = host.Run(scene, options.Frames, recorder is null ? null : () => recorder.Finished);
         if (outcome == RunOutcome.SceneNotLoaded)
         {
             return 1;

@@ -81,6 +81,9 @@ public sealed partial class Enemy : Component, IEnemy
 
     public bool KilledPlayer => killedPlayer;
 
+    /// <summary>Cuts through this enemy's parts so far.</summary>
+    public int CutCount { get; private set; }
+
     /// <summary>The tunables of the level the enemy fights in.</summary>
     public Level.Settings LevelSettings => level?.GetSettings() ?? throw new InvalidOperationException($"enemy \"{Node.Name}\" was not started");
 
@@ -257,6 +260,7 @@ public sealed partial class Enemy : Component, IEnemy
         var wasAlive = Alive;
         if (type == DamageType.Cut)
         {
+            CutCount++;
             currentSurfaceAreaSum = EnemyPart.SumSurfaceAreaRecursive(hips!.Node);
             if (currentSurfaceAreaSum / initialSurfaceAreaSum <= settings.deathThreashold)
             {

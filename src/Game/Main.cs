@@ -75,6 +75,9 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
 
     public LevelTable? LevelTable => levelTable;
 
+    /// <summary>The name of the level table being played: the A/B group's, or the default it fell back to.</summary>
+    public string LevelTableName { get; private set; } = string.Empty;
+
     public AbTests AbTests => abTests;
 
     /// <summary>Current hit-stop strength; the world's time factor is exp(−power), floored by the table.</summary>
@@ -262,12 +265,14 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         var table = LevelTable.Load(name);
         if (table is not null)
         {
+            LevelTableName = name;
             return table;
         }
 
         var defaultName = abTests.GetDefaultLevelTableName();
         Log.Warning("LevelTable: " + name + " not found. load default. " + defaultName);
         table = LevelTable.Load(defaultName);
+        LevelTableName = defaultName;
         if (table is null)
         {
             Log.Error("LevelTable: neither " + name + " nor " + defaultName + " loads; there are no levels to play");

@@ -61,6 +61,9 @@ public sealed partial class Player : Component
     /// <summary>The hips' position when the level started, where the figure is pulled back to.</summary>
     public Vector3 BasePosition => basePosition;
 
+    /// <summary>Blades thrown in this level.</summary>
+    public int ThrowCount { get; private set; }
+
     /// <summary>
     /// Starts the figure and its throwing: builds one prototype blade from <paramref name="bulletTemplate"/>
     /// (kept inactive under the thrower) and the blade mesh all throws share, takes the present pose
@@ -177,6 +180,7 @@ public sealed partial class Player : Component
         var launch = VectorMath.Normalize(straight + (-across - straight) * Math.Clamp(curve, 0f, 1f));
         bullet.ManualStart(target, localTargetPoint, spinAxis, gunPoint, launch, particleRenderer, bulletMesh, scale);
         bullets.Add(bullet);
+        ThrowCount++;
         hips.AddForce(-launch * settings.recoil, ForceMode.Impulse);
 
         // Small blades sound higher.

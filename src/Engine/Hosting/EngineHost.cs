@@ -78,10 +78,11 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// The whole run after the start: loads the scene (null runs the empty active scene), runs
-    /// <paramref name="frames"/> frames or until the presenter is asked to close (0: no limit), then
-    /// <see cref="Stop"/>s. The caller disposes the host afterwards.
+    /// <paramref name="frames"/> frames (0: no limit), until the presenter is asked to close or
+    /// <paramref name="finished"/> says so after a frame, then <see cref="Stop"/>s. The caller
+    /// disposes the host afterwards.
     /// </summary>
-    public RunOutcome Run(string? sceneName, int frames)
+    public RunOutcome Run(string? sceneName, int frames, Func<bool>? finished = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (sceneName is not null && SceneManager.LoadScene(sceneName) is null)
@@ -96,6 +97,13 @@ public sealed class EngineHost : IDisposable
             RunFrame(last);
             if (last)
             {
+                break;
+            }
+
+            if (finished?.Invoke() == true)
+            {
+                // The frame shown was not flagged as the last; show it once more as such.
+                platform.Presenter.Present(lastFrame: true);
                 break;
             }
         }
@@ -197,6 +205,11 @@ public sealed class EngineHost : IDisposable
         if (platform is null)
         {
             return null;
+        }
+
+        if (options.WrapInput is { } wrap)
+        {
+            platform = platform with { Input = wrap(platform.Input) };
         }
 
         AudioOutput.SetBackend(platform.Audio);

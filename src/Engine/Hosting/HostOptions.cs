@@ -19,4 +19,11 @@ public sealed record HostOptions
     public int? ScreenWidth { get; init; }
 
     public int? ScreenHeight { get; init; }
+
+    /// <summary>
+    /// Wraps the platform's pointer and key source before the first frame; an auto-player adds its
+    /// own finger this way, so what it does goes through the same input as a person's. Null keeps
+    /// the platform's source as it is.
+    /// </summary>
+    public System.Func<IInputSource, IInputSource>? WrapInput { get; init; }
 }

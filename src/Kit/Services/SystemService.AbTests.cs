@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Whirlblade.Engine;
@@ -7,6 +8,18 @@ namespace Ostak.HyperCasual;
 // A/B groups: drawn once per installation from the engine's random source, kept in the record.
 public sealed partial class SystemService
 {
+    /// <summary>
+    /// Puts the player into a test's group from the next <see cref="ManualStart"/> on, as if the draw
+    /// had given it: the value is stored like a drawn one, so every reader of the groups sees it.
+    /// For runs that must play one variant (checking a level table, a development run).
+    /// </summary>
+    public void ForceTestGroup(string prefix, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentNullException.ThrowIfNull(value);
+        forcedTestGroups[prefix] = value;
+    }
+
     /// <summary>The drawn values as the game reads them.</summary>
     public AbTestValueList GetAbTestValueList() => new(Record.testGroupValues);
 
@@ -20,6 +33,38 @@ public sealed partial class SystemService
 
         Record.testGroupAssigned = true;
         Save();
+    }
+
+    /// <summary>Stores each forced group at its test's index; a prefix no entry declares is reported and left out.</summary>
+    private void ApplyForcedTestGroups(IReadOnlyList<AbTestEntry?> entries)
+    {
+        foreach (var (prefix, value) in forcedTestGroups)
+        {
+            AbTestEntry? entry = null;
+            foreach (var candidate in entries)
+            {
+                if (candidate is not null && candidate.prefix == prefix)
+                {
+                    entry = candidate;
+                    break;
+                }
+            }
+
+            if (entry is null)
+            {
+                Log.Warning("SystemService: no A/B test \"" + prefix + "\" to force the group \"" + value + "\" of");
+                continue;
+            }
+
+            var values = Record.testGroupValues;
+            while (values.Count <= entry.index)
+            {
+                values.Add(string.Empty);
+            }
+
+            values[entry.index] = prefix + "_" + value;
+            Log.Info("SystemService: A/B test " + prefix + " forced to " + value);
+        }
     }
 
     public void InitializeAbTest(AbTestEntry? entry)

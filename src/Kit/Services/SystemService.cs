@@ -41,6 +41,7 @@ public sealed partial class SystemService : Component, IVibrator
 
     // Log messages from other threads wait here for the main thread.
     private readonly ConcurrentQueue<LogMessage> offThreadLog = new();
+    private readonly Dictionary<string, string> forcedTestGroups = new(StringComparer.Ordinal);
     private SaveData? saveData;
     private Analytics? analytics;
     private IAnalyticsWrapper? analyticsWrapper;
@@ -151,6 +152,8 @@ public sealed partial class SystemService : Component, IVibrator
             InitializeAbTests(abTestEntries);
             onTestGroupAssign?.Invoke();
         }
+
+        ApplyForcedTestGroups(abTestEntries);
 
         if (!subscribed)
         {

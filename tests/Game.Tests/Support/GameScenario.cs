@@ -79,6 +79,9 @@ public sealed class GameScenario : IDisposable
         return this;
     }
 
+    /// <summary>Wraps the host's pointer source before the scene loads (the auto-player's seam); null keeps it.</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; set; }
+
     public HeadlessHost Host => host ?? throw new InvalidOperationException("the scenario has not started");
 
     /// <summary>The game scene's Main (not <see cref="Main.Instance"/>, which outlives a test's scene).</summary>
@@ -112,7 +115,7 @@ public sealed class GameScenario : IDisposable
     /// <summary>Loads the game scene without running a frame.</summary>
     public GameScenario LoadScene(int seed = 1)
     {
-        host = new HeadlessHost(new HostOptions { AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory });
+        host = new HeadlessHost(new HostOptions { AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory, WrapInput = WrapInput });
         var scene = host.LoadScene("Game");
         Assert.NotNull(scene);
         Main = scene.FindComponent<Main>() ?? throw new InvalidOperationException("the game scene has no Main");

@@ -1,0 +1,282 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Whirlblade.Engine;
+
+/// <summary>
+/// Plays the way a person does, with one finger: it picks a part of the enemy nearest the thrower
+/// that the camera can see, swipes straight across the part's place on the screen, lets go, and
+/// waits for the blade before the next swipe. Between levels it closes what the game puts up (an
+/// interstitial, the review prompt) with their buttons. It only moves a finger: everything it does
+/// reaches the game through the pointer input, like a real touch. Its choices come from its own
+/// random source, so a seed repeats them.
+/// </summary>
+public sealed class AutoPlayer
+{
+    /// <summary>The finger's pointer id: the first touch, apart from the mouse (−1).</summary>
+    public const int FingerId = 0;
+
+    /// <summary>Length of a swipe, as a fraction of the screen's short side; longer swipes throw bigger blades.</summary>
+    public const float SwipeLength = 0.3f;
+
+    /// <summary>Frames a swipe lasts from press to release.</summary>
+    public const int SwipeFrames = 8;
+
+    /// <summary>Seconds after a level starts before the first swipe: the camera settles on the enemies.</summary>
+    public const float SettleTime = 0.6f;
+
+    /// <summary>Shortest pause between two swipes.</summary>
+    public const float MinPause = 0.3f;
+
+    /// <summary>Longest wait for a blade still homing in before swiping again.</summary>
+    public const float MaxBladeWait = 1.5f;
+
+    /// <summary>Names of the buttons that dismiss what comes up between levels.</summary>
+    private static readonly string[] DismissButtons = ["Close", "Later"];
+
+    private readonly Random random;
+    private readonly List<PhysicsHit> hits = new();
+    private readonly List<Button> buttons = new();
+    private readonly List<(EnemyPart Part, Vector2 Screen, float Weight)> candidates = new();
+    private readonly List<Enemy> enemies = new();
+    private Vector2 swipeStart;
+    private Vector2 swipeEnd;
+    private int swipeFrame = -1;
+    private float pause;
+    private float sinceSwipe;
+    private Vector2? tap;
+
+    /// <param name="seed">Seed of the player's own choices.</param>
+    /// <param name="throws">False makes an idle player: it closes what comes up between levels and never swipes.</param>
+    public AutoPlayer(int seed, bool throws = true)
+    {
+        random = new Random(seed);
+        Throws = throws;
+    }
+
+    public bool Throws { get; }
+
+    /// <summary>Swipes made so far.</summary>
+    public int Swipes { get; private set; }
+
+    /// <summary>
+    /// Where the finger is for the frame about to run: pressed, just lifted (not pressed, once), or
+    /// away (null). <paramref name="playing"/> is the level in play (null between levels),
+    /// <paramref name="levelSeconds"/> how long it has lasted, <paramref name="deltaTime"/> the last frame's length.
+    /// </summary>
+    public PointerInput? Next(Level? playing, float levelSeconds, float deltaTime)
+    {
+        sinceSwipe += deltaTime;
+        if (swipeFrame >= 0)
+        {
+            return ContinueSwipe();
+        }
+
+        if (tap is { } at)
+        {
+            tap = null;
+            return new PointerInput(FingerId, at, false);
+        }
+
+        pause -= deltaTime;
+        if (pause > 0f)
+        {
+            return null;
+        }
+
+        if (playing is null || playing.End)
+        {
+            pause = 0.25f;
+            return TryDismiss();
+        }
+
+        if (!Throws || levelSeconds < SettleTime || (BladeHoming(playing) && sinceSwipe < MaxBladeWait))
+        {
+            return null;
+        }
+
+        if (!TryPickTarget(playing, out var target))
+        {
+            pause = 0.1f;
+            return null;
+        }
+
+        var shortSide = Math.Min(Device.ScreenWidth, Device.ScreenHeight);
+        var angle = (float)(random.NextDouble() * Math.PI);
+        var half = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (SwipeLength * shortSide * 0.5f);
+        swipeStart = Clamp(target - half);
+        swipeEnd = Clamp(target + half);
+        swipeFrame = 0;
+        sinceSwipe = 0f;
+        Swipes++;
+        return ContinueSwipe();
+    }
+
+    private PointerInput ContinueSwipe()
+    {
+        if (swipeFrame < SwipeFrames)
+        {
+            var t = swipeFrame / (float)(SwipeFrames - 1);
+            swipeFrame++;
+            return new PointerInput(FingerId, Vector2.Lerp(swipeStart, swipeEnd, t), true);
+        }
+
+        swipeFrame = -1;
+        pause = MinPause + (float)random.NextDouble() * 0.2f;
+        return new PointerInput(FingerId, swipeEnd, false);
+    }
+
+    private static Vector2 Clamp(Vector2 p) =>
+        Vector2.Clamp(p, Vector2.One, new Vector2(Device.ScreenWidth - 1, Device.ScreenHeight - 1));
+
+    private static bool BladeHoming(Level level)
+    {
+        if (level.Player is not { } player)
+        {
+            return false;
+        }
+
+        foreach (var bullet in player.GetBullets())
+        {
+            if (bullet.Targeting)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Presses the dismiss button of whatever is up, if anything; it is let go on the next frame.</summary>
+    private PointerInput? TryDismiss()
+    {
+        var scenes = SceneManager.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            buttons.Clear();
+            foreach (var root in scenes[s].RootNodes)
+            {
+                root.GetComponentsInChildren(includeInactive: false, buttons);
+            }
+
+            foreach (var button in buttons)
+            {
+                if (button.interactable && button.Enabled && Array.IndexOf(DismissButtons, button.Node.Name) >= 0 && button.GetComponent<Graphic>() is { } graphic)
+                {
+                    var centre = graphic.GetScreenRect().Center;
+                    tap = centre;
+                    return new PointerInput(FingerId, centre, true);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A screen point on a visible part of the required enemy nearest the thrower.</summary>
+    private bool TryPickTarget(Level level, out Vector2 target)
+    {
+        target = default;
+        if (Camera.Main is not { } camera || level.Player is not { } player)
+        {
+            return false;
+        }
+
+        enemies.Clear();
+        foreach (var enemy in level.Enemies)
+        {
+            if (enemy is Enemy e && e.Active && !e.Optional)
+            {
+                enemies.Add(e);
+            }
+        }
+
+        var head = player.HeadPosition;
+        enemies.Sort((a, b) => Vector3.DistanceSquared(a.CenterBodyPosition, head).CompareTo(Vector3.DistanceSquared(b.CenterBodyPosition, head)));
+        var headIsLethal = level.GetSettings().headIsLethal;
+        foreach (var enemy in enemies)
+        {
+            candidates.Clear();
+            var total = 0f;
+            foreach (var (part, weight) in Parts(enemy, headIsLethal))
+            {
+                if (part is not null && Visible(camera, enemy, part, out var screen))
+                {
+                    candidates.Add((part, screen, weight));
+                    total += weight;
+                }
+            }
+
+            if (candidates.Count == 0)
+            {
+                continue;
+            }
+
+            var pick = (float)random.NextDouble() * total;
+            foreach (var candidate in candidates)
+            {
+                target = candidate.Screen;
+                pick -= candidate.Weight;
+                if (pick <= 0f)
+                {
+                    break;
+                }
+            }
+
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The parts worth aiming at and how much: the body most, the head too when it is lethal.</summary>
+    private static (EnemyPart? Part, float Weight)[] Parts(Enemy enemy, bool headIsLethal) =>
+    [
+        (enemy.hips, 3f),
+        (enemy.head, headIsLethal ? 6f : 1.5f),
+        (enemy.upperLegL, 2f),
+        (enemy.upperLegR, 2f),
+        (enemy.lowerLegL, 1f),
+        (enemy.lowerLegR, 1f),
+        (enemy.upperArmL, 0.5f),
+        (enemy.upperArmR, 0.5f),
+    ];
+
+    /// <summary>On the screen, in front of the camera, and the first thing a line of sight to it meets.</summary>
+    private bool Visible(Camera camera, Enemy enemy, EnemyPart part, out Vector2 screen)
+    {
+        screen = default;
+        if (part.Node.IsDestroyed || !part.Node.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        var point = part.WorldCenterOfMass;
+        var projected = camera.WorldToScreenPoint(point);
+        var margin = 0.04f * Math.Min(Device.ScreenWidth, Device.ScreenHeight);
+        if (!(projected.Z > camera.nearClipPlane) || projected.X < margin || projected.Y < margin
+            || projected.X > Device.ScreenWidth - margin || projected.Y > Device.ScreenHeight - margin)
+        {
+            return false;
+        }
+
+        screen = new Vector2(projected.X, projected.Y);
+        var eye = camera.Transform.Position;
+        var sight = point - eye;
+        var distance = sight.Length();
+        var direction = sight / distance;
+        var start = eye + direction * camera.nearClipPlane;
+        PhysicsWorld.Current.SweepSphere(start, 0.02f, direction, distance - camera.nearClipPlane, hits);
+        foreach (var hit in hits)
+        {
+            if (Main.GetOwner<Player>(hit.Collider.Node) is not null)
+            {
+                continue;
+            }
+
+            return Main.GetOwner<Enemy>(hit.Collider.Node) == enemy;
+        }
+
+        return true;
+    }
+}
