@@ -1,0 +1,49 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Whirlblade.App;
+using Xunit;
+
+namespace Whirlblade.EndToEnd.Tests;
+
+/// <summary>Headless runs of the executable with the auto-player: the report it writes, the table it plays, how it ends.</summary>
+public sealed class AutoPlayRunTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "whirlblade-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("12", "12")]
+    [InlineData("10b", "10b")]
+    [InlineData("nope", "10b")]
+    public void The_run_plays_the_table_asked_for_and_ends_after_the_levels_asked_for(string asked, string played)
+    {
+        var report = Path.Combine(folder, "report", "levels.jsonl");
+
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "2", "--report", report, "--table", asked, "--seed", "5"], Path.Combine(folder, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = File.ReadAllLines(report).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.Equal(played, l.GetProperty("table").GetString()));
+        Assert.Equal([0, 1], lines.Select(l => l.GetProperty("index").GetInt32()));
+        Assert.All(lines, l => Assert.Contains(l.GetProperty("result").GetString(), new[] { "cleared", "failed" }));
+        Assert.Contains("ran ", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--headless|--levels|3", "--headless --levels N needs --autoplay or --idle")]
+    [InlineData("--headless|--autoplay", "--headless needs --frames N or --levels N")]
+    [InlineData("--levels|0", "--levels needs a whole number of at least 1, not \"0\"")]
+    [InlineData("--table|", "--table needs a value, not an empty one")]
+    public void Auto_play_arguments_the_game_can_not_use_are_refused(string arguments, string message) =>
+        Assert.Equal(message, Assert.Throws<FormatException>(() => AppOptions.Parse(arguments.Split('|'))).Message);
+}

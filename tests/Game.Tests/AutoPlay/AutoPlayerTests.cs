@@ -1,0 +1,90 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Xunit;
+
+namespace Whirlblade.Game.Tests.AutoPlay;
+
+/// <summary>The auto-player's finger as the game receives it: through the pointer input, like a touch.</summary>
+public sealed class AutoPlayerTests
+{
+    /// <summary>One level: the thrower on the starter stage and one standard enemy five metres ahead.</summary>
+    private const string EnemyTable = """{ "rootPath": "Test", "levelNames": ["Enemy"], "clearWait": 0.5, "failWait": 0.5, "bullets": [ { "prefabName": "Shuriken_0" } ] }""";
+
+    private const string EnemyLevel = """
+        { "name": "Enemy", "components": [ { "type": "Level" } ], "children": [
+          { "template": "Figures/Thrower", "name": "Player" },
+          { "name": "Stage", "layer": 3, "position": { "x": 0, "y": -0.25, "z": 4 }, "scale": { "x": 6, "y": 0.5, "z": 10 },
+            "components": [ { "type": "MeshFilter", "mesh": "Meshes/Box" }, { "type": "MeshRenderer", "materials": ["Materials/Level/Stage"] }, { "type": "BoxCollider" } ] },
+          { "template": "Enemies/Standard", "position": { "x": 0.4, "y": 0, "z": 5 }, "rotation": { "x": 0, "y": 180, "z": 0 } } ] }
+        """;
+
+    [Fact]
+    public void Swipes_go_through_the_pointer_input_straight_across_a_part_of_the_enemy_on_the_screen()
+    {
+        var player = new AutoPlayer(seed: 7);
+        using var recorder = new LevelRecorder(0, null);
+        using var game = new GameScenario(("10b", EnemyTable)) { WrapInput = input => new AutoPlayInput(input, recorder, player) }
+            .WithAsset("Levels/Test/Enemy.prefab.json", EnemyLevel)
+            .Start();
+        var enemy = (Enemy)game.Level.Enemies.Single();
+        var camera = game.Main.mainCamera;
+        var pointer = game.Main.inputHandler.MainPointer;
+
+        // Before the camera has settled nothing is pressed.
+        game.Host.RunFrames((int)(AutoPlayer.SettleTime * 60f) - 5);
+        Assert.Equal(0, player.Swipes);
+        Assert.False(pointer.Down);
+
+        Assert.True(game.Host.RunUntil(() => pointer.Down, 120), "the auto-player never pressed");
+        var parts = new[] { enemy.hips, enemy.head, enemy.upperLegL, enemy.upperLegR, enemy.lowerLegL, enemy.lowerLegR, enemy.upperArmL, enemy.upperArmR }
+            .Where(p => p is not null)
+            .Select(p => camera.WorldToScreenPoint(p!.WorldCenterOfMass))
+            .Select(p => new Vector2(p.X, p.Y))
+            .ToList();
+        var path = new List<Vector2>();
+        while (pointer.Down)
+        {
+            path.Add(pointer.ScreenPosition);
+            game.Host.RunFrame();
+        }
+
+        Assert.Equal(AutoPlayer.SwipeFrames, path.Count);
+        var shortSide = System.Math.Min(Whirlblade.Engine.Device.ScreenWidth, Whirlblade.Engine.Device.ScreenHeight);
+        Assert.InRange(Vector2.Distance(path[0], path[^1]), AutoPlayer.SwipeLength * shortSide * 0.9f, AutoPlayer.SwipeLength * shortSide * 1.01f);
+
+        // Straight, and centred on a part of the enemy as the screen showed it when the swipe began.
+        var middle = (path[0] + path[^1]) * 0.5f;
+        var along = Vector2.Normalize(path[^1] - path[0]);
+        Assert.All(path, p => Assert.True(System.MathF.Abs(Cross(p - path[0], along)) < 1f, $"the swipe bends at {p}"));
+        Assert.Contains(parts, p => Vector2.Distance(p, middle) < 3f);
+        Assert.Equal(1, player.Swipes);
+    }
+
+    [Fact]
+    public void An_idle_player_never_presses_during_a_level_but_closes_the_interstitial_after_it()
+    {
+        var player = new AutoPlayer(seed: 1, throws: false);
+        using var recorder = new LevelRecorder(0, null);
+        using var game = new GameScenario { WrapInput = input => new AutoPlayInput(input, recorder, player) }
+            .WithAssignedGroups("10b", adInterval: "1")
+            .Start();
+        var first = game.Level;
+        var pressed = false;
+        for (var i = 0; i < 120; i++)
+        {
+            game.Host.RunFrame();
+            pressed |= game.Main.inputHandler.MainPointer.Down;
+        }
+
+        Assert.False(pressed, "the idle player pressed during the level");
+
+        // The level is won; the interstitial that is due comes up after the banner, and the idle player closes it.
+        game.Enemy.Kill();
+        game.RunUntilNextLevel(first, 900);
+        Assert.True(game.Service.LastInterstitialShown, "no interstitial was shown between the levels");
+        Assert.Equal(0, player.Swipes);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+}
