@@ -25,7 +25,7 @@ public sealed class AutoPlayerTests
         var player = new AutoPlayer(seed: 7);
         using var recorder = new LevelRecorder(0, null);
         using var game = new GameScenario(("10b", EnemyTable)) { WrapInput = input => new AutoPlayInput(input, recorder, player) }
-            .WithAsset("Levels/Test/Enemy.prefab.json", EnemyLevel)
+            .WithFile("Levels/Test/Enemy.prefab.json", EnemyLevel)
             .Start();
         var enemy = (Enemy)game.Level.Enemies.Single();
         var camera = game.Main.mainCamera;

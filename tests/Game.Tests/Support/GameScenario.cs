@@ -93,13 +93,6 @@ public sealed class GameScenario : IDisposable
 
     public SystemService Service => Main.systemService;
 
-    /// <summary>Adds (or replaces) a file of the scenario's resource folder, e.g. a level of its own.</summary>
-    public GameScenario WithAsset(string relativePath, string text)
-    {
-        assets.Write(relativePath, text);
-        return this;
-    }
-
     /// <summary>Groups as if drawn on an earlier run, so the test knows which table and interval it gets.</summary>
     public GameScenario WithAssignedGroups(string levelTable, string adInterval = "60", SaveData? progress = null)
     {
