@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Numerics;
 using Ostak;
 using Whirlblade.Engine;
@@ -185,6 +186,11 @@ public sealed partial class Player : Component
 
         // Small blades sound higher.
         PlaySound(ThrowSound, (1f / scale) * GameRandom.Range(0.75f, 1.33f));
+        Log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "Player: threw a blade at {0}, curved {1:0}°",
+            target is null ? "a point" : target.Name,
+            curve * 90f));
     }
 
     /// <summary>The radius of a blade thrown with a swipe of this length (screen-size units).</summary>
