@@ -44,6 +44,13 @@ public sealed class AimingScenarioTests
         Assert.Equal(new[] { line.Start, line.End }, run.Main.lineRenderer!.points);
         Assert.Empty(run.Player.GetBullets());
 
+        // As wide as a hundredth of the near plane's width on this portrait screen.
+        var camera = run.Camera;
+        var expectedWidth = 2f * MathF.Tan(camera.fieldOfView * 0.5f * VectorMath.Deg2Rad) * camera.nearClipPlane * camera.Aspect * run.Main.lineWidth;
+        Assert.True(camera.Aspect < 1f);
+        Assert.Equal(expectedWidth, run.Main.lineRenderer.startWidth, 6);
+        Assert.Equal(expectedWidth, run.Main.lineRenderer.endWidth, 6);
+
         run.Release(Right);
 
         Assert.Single(run.Player.GetBullets());
@@ -127,9 +134,16 @@ public sealed class AimingScenarioTests
         Assert.Equal(5.8f, aim.Z, 2);
         Assert.InRange(aim.Y, 0f, 3f);
 
-        // With no target the point is fixed in the world, and the blade flies to it.
+        // The cursor marks the point while the blade homes on it.
+        run.RunFrames(1);
+        var cursor = run.Main.targetCursor!;
+        Assert.True(cursor.ActiveSelf);
+        var cursorScreen = cursor.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        Assert.True(Vector2.Distance(run.ScreenOf(aim), cursorScreen) < 1f, $"the cursor is at {cursorScreen}, the aim point at {run.ScreenOf(aim)}");
+
+        // With no target the point is fixed in the world; the blade flies to it and glances off the wall.
         var closest = float.MaxValue;
-        for (var i = 0; i < 60 && run.Player.GetBullets().Count == 1; i++)
+        for (var i = 0; i < 60 && bullet.CurrentState == Bullet.State.Targeting; i++)
         {
             run.RunFrames(1);
             closest = MathF.Min(closest, Vector3.Distance(bullet.Position, aim));
@@ -137,6 +151,10 @@ public sealed class AimingScenarioTests
 
         Assert.Equal(aim, bullet.GetTargetPoint());
         Assert.True(closest < 0.3f, $"the blade came no closer than {closest} to the wall point");
+        Assert.Equal(Bullet.State.Deflected, bullet.CurrentState);
+        run.RunFrames(2);
+        Assert.Contains("刀で打ち合う3", run.SoundsHeard);
+        Assert.False(cursor.ActiveSelf);
     }
 }
 
