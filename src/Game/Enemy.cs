@@ -91,6 +91,7 @@ public sealed partial class Enemy : Component, IEnemy
     {
         Alive = true;
         this.level = level;
+        host ??= level.Main;
         ApproxRadius = 0f;
         var toEnemy = Quaternion.Inverse(Transform.Rotation);
         headPid = CreatePid(head, settings.headPid, toEnemy);

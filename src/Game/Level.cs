@@ -27,6 +27,9 @@ public sealed class Level : Component
 
     public Player? Player { get; private set; }
 
+    /// <summary>The game's root that plays this level; none in a scene without one.</summary>
+    public Main? Main => main;
+
     public float ShadowDistanceOverride => shadowDistanceOverride;
 
     /// <summary>The level's enemies in scene order, as found by <see cref="ManualStart"/>.</summary>

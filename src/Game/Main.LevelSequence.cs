@@ -112,6 +112,9 @@ public sealed partial class Main
             mainCamera.Transform.Rotation = player.HeadRotation;
         }
 
+        UpdateCameraGoal();
+        cameraController?.Converge();
+
         if (failMessage is not null)
         {
             failMessage.Enabled = false;

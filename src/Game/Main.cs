@@ -168,6 +168,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
             failMessage.Enabled = false;
         }
 
+        cameraController?.ManualStart();
         lineRenderer?.points.Clear();
         particleRenderer?.ManualStart(particleSettings);
         threadPool = new SimpleThreadPool(WorkerThreadCount(Device.ProcessorCount), ThreadPoolJobCapacity);
@@ -202,6 +203,8 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         threadPool?.Wait();
         particleRenderer?.ManualUpdate(scaled, threadPool);
         UpdateLineWidth();
+        cameraController?.ManualUpdate();
+        UpdateCameraZoom(deltaTime);
         if (levelTable!.targetCursorEnabled)
         {
             UpdateTargetCursor();
@@ -214,6 +217,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         if (level is not null && level.Node.ActiveInHierarchy)
         {
             TryFire(deltaTime);
+            ApplyHitStopRequests(deltaTime);
             var hitStop = levelTable!.hitStop;
             var factor = MathF.Max(MathF.Exp(-hitStopPower), hitStop.minSlowScale);
             if (colorAdjustments is not null && hitStop.monochromeStrength > 0f)
@@ -233,6 +237,12 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
             {
                 fixedTime -= deltaTime;
                 level.ManualFixedUpdate(deltaTime, pointer.Down, pointer.ScreenPosition);
+                if (!level.Cleared)
+                {
+                    UpdateCameraGoal();
+                }
+
+                cameraController?.ManualFixedUpdate(deltaTime);
                 PhysicsWorld.Current.Simulate(deltaTime);
                 SimulatedSteps++;
             }

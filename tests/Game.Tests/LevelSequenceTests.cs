@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using System.Numerics;
 using Ostak.Tests;
 using Whirlblade.Engine;
 using Xunit;
@@ -32,7 +33,11 @@ public sealed class LevelSequenceTests : IDisposable
         Assert.Equal(("10b", 60f), (game.Main.AbTests.LevelTableName, game.Main.AbTests.AdInterval));
         Assert.Equal("Lighting_Day", SceneManager.ActiveScene.Name);
         Assert.False(game.Main.defaultLight!.Enabled);
-        Assert.Equal(game.Level.Player!.HeadRotation, game.Main.mainCamera.Transform.Rotation);
+
+        // The camera starts at rest at its goal: at the thrower's head, looking at the enemies.
+        var camera = game.Main.mainCamera.Transform;
+        Assert.True(Vector3.Distance(game.Level.Player!.HeadPosition, camera.Position) < 0.1f, $"camera at {camera.Position}");
+        Assert.True(VectorMath.Angle(game.Main.cameraController!.RotationGoal, camera.Rotation) < 1f);
         Assert.Empty(log.Problems);
     }
 
