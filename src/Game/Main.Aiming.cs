@@ -220,12 +220,12 @@ public sealed partial class Main
         var physics = PhysicsWorld.Current;
         if (levelTable!.targetingVersion <= 0)
         {
-            physics.SweepSphere(eye, radius, direction, 1000f, targetHits, AimLayerMask);
+            physics.SweepSphere(eye, radius, direction, 1000f, targetHits, SightLayerMask);
         }
         else
         {
             var half = along * (radius / 2f);
-            physics.SweepCapsule(eye + half, eye - half, 0.02f, direction, 1000f, targetHits, AimLayerMask);
+            physics.SweepCapsule(eye + half, eye - half, 0.02f, direction, 1000f, targetHits, SightLayerMask);
         }
     }
 

@@ -30,8 +30,8 @@ public sealed partial class Main : IEnemyHost
     /// <summary>Hit stops made but not yet applied, in the order made.</summary>
     public IReadOnlyList<HitStopRequest> HitStopRequests => hitStopRequests;
 
-    /// <summary>Aim searches start at the camera: they look past the camera's own body.</summary>
-    private int AimLayerMask => cameraController is null ? -1 : ~(1 << cameraController.Node.Layer);
+    /// <summary>The layers a search from the camera (an aim, a line of sight) meets: all but the camera's own body.</summary>
+    public int SightLayerMask => cameraController is null ? -1 : ~(1 << cameraController.Node.Layer);
 
     /// <summary>The field of view the camera eases towards.</summary>
     public float FovGoal => fovGoal;

@@ -266,7 +266,7 @@ public sealed class AutoPlayer
         var distance = sight.Length();
         var direction = sight / distance;
         var start = eye + direction * camera.nearClipPlane;
-        PhysicsWorld.Current.SweepSphere(start, 0.02f, direction, distance - camera.nearClipPlane, hits);
+        PhysicsWorld.Current.SweepSphere(start, 0.02f, direction, distance - camera.nearClipPlane, hits, Main.Instance?.SightLayerMask ?? -1);
         foreach (var hit in hits)
         {
             if (Main.GetOwner<Player>(hit.Collider.Node) is not null)
