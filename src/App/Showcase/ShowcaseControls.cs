@@ -3,7 +3,8 @@ using Whirlblade.Engine;
 namespace Whirlblade.App;
 
 /// <summary>
-/// Keys of the showcase: G toggles the grey look (saturation −100), M cycles anti-aliasing 1, 2, 4,
+/// Keys of the showcase: G toggles the grey look (saturation −100), A cycles anti-aliasing 1, 2, 4 (M is the
+/// window's mute key),
 /// C toggles one or two shadow cascades, R toggles half resolution.
 /// </summary>
 public sealed class ShowcaseControls : Component
@@ -28,7 +29,7 @@ public sealed class ShowcaseControls : Component
             return;
         }
 
-        if (Keyboard.WasPressed(Key.M))
+        if (Keyboard.WasPressed(Key.A))
         {
             settings.msaaSampleCount = settings.msaaSampleCount >= 4 ? 1 : settings.msaaSampleCount * 2;
             Log.Info($"anti-aliasing {settings.msaaSampleCount}x");

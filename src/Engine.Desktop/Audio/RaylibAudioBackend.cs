@@ -9,8 +9,10 @@ namespace Whirlblade.Engine.Desktop;
 /// the wrap of a looping clip and the end of any other — is kept by a <see cref="HeadlessAudioBackend"/>
 /// in every case, and the device only follows it, so the game sees the same times with sound and
 /// without. When no device can be opened (a machine without a sound card, Xvfb) one warning is
-/// logged and nothing else changes. Create it after raylib's window and dispose it before closing
-/// the window.
+/// logged and nothing else changes. Voices and the device's sounds behind them are pooled: a play
+/// takes a voice and an alias of the clip's sound that an earlier play gave back, so a sound on every
+/// hit allocates nothing once each clip has been heard as often at once as it will be. Create it after
+/// raylib's window and dispose it before closing the window.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -22,6 +24,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<Voice> voices = new();
     private readonly List<ClipSound> clips = new();
     private readonly HashSet<AudioClip> failedClips = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Voice> spareVoices = new();
+    private bool outputPaused;
     private bool disposed;
 
     public RaylibAudioBackend()
@@ -37,6 +41,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Whether sound reaches a device; false means playback is only simulated.</summary>
     public bool HasDevice { get; private set; }
 
+    /// <summary>The gain over every voice: the player's volume, 0 when muted.</summary>
+    public float OutputGain => clock.OutputGain;
+
     /// <summary>How many sources the device is sounding right now (paused ones are silent).</summary>
     public int SoundingVoiceCount
     {
@@ -45,7 +52,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             var count = 0;
             foreach (var voice in voices)
             {
-                count += Raylib.IsSoundPlaying(voice.Sound) ? 1 : 0;
+                count += voice.Attached && Raylib.IsSoundPlaying(voice.Sound) ? 1 : 0;
             }
 
             return count;
@@ -80,7 +87,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         var wasPlaying = clock.IsPlaying(source);
         clock.SetPaused(source, paused);
-        if (!voicesBySource.TryGetValue(source, out var voice))
+        if (!voicesBySource.TryGetValue(source, out var voice) || !voice.Attached)
         {
             return;
         }
@@ -93,7 +100,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         else if (!paused && voice.Paused && clock.IsPlaying(source))
         {
             voice.Paused = false;
-            Raylib.ResumeSound(voice.Sound);
+            if (!outputPaused)
+            {
+                Raylib.ResumeSound(voice.Sound);
+            }
         }
     }
 
@@ -107,6 +117,43 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (voicesBySource.TryGetValue(source, out var voice))
         {
             Start(source, clock.GetTime(source), voice.Paused);
+        }
+    }
+
+    public void SetOutputGain(float gain)
+    {
+        clock.SetOutputGain(gain);
+        if (HasDevice)
+        {
+            Raylib.SetMasterVolume(gain);
+        }
+    }
+
+    public void SetOutputPaused(bool paused)
+    {
+        clock.SetOutputPaused(paused);
+        if (paused == outputPaused)
+        {
+            return;
+        }
+
+        outputPaused = paused;
+        foreach (var voice in voices)
+        {
+            // Voices that their own source paused stay paused when the output is released.
+            if (voice.Paused || !voice.Attached)
+            {
+                continue;
+            }
+
+            if (paused)
+            {
+                Raylib.PauseSound(voice.Sound);
+            }
+            else
+            {
+                Raylib.ResumeSound(voice.Sound);
+            }
         }
     }
 
@@ -164,6 +211,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         clips.Clear();
+        spareVoices.Clear();
         if (HasDevice)
         {
             Raylib.CloseAudioDevice();
@@ -173,31 +221,31 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void Start(AudioSource source, float time, bool paused)
     {
+        Remove(source);
         var clip = source.clip;
         var clipSound = clip is null ? null : GetClipSound(clip);
         if (clipSound is null)
         {
-            Remove(source);
             return;
         }
 
-        Remove(source);
         var fromStart = time < StartTolerance;
-        var sound = fromStart ? clipSound.CreateAlias() : clipSound.CreateSound(time);
+        var sound = fromStart ? clipSound.RentAlias() : clipSound.CreateSound(time);
         if (sound is null)
         {
             return;
         }
 
-        var voice = new Voice(source, clipSound, sound.Value, ownsData: !fromStart) { LastTime = time };
+        var voice = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+        voice.Attach(source, clipSound, sound.Value, ownsData: !fromStart, time);
         clipSound.Voices.Add(voice);
         voices.Add(voice);
         voicesBySource.Add(source, voice);
         Apply(voice);
         Raylib.PlaySound(voice.Sound);
-        if (paused)
+        voice.Paused = paused;
+        if (paused || outputPaused)
         {
-            voice.Paused = true;
             Raylib.PauseSound(voice.Sound);
         }
     }
@@ -210,14 +258,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var pitch = source.pitch > 0.01f ? source.pitch : 0.01f;
         if (volume != voice.AppliedVolume)
         {
-            Raylib.SetSoundVolume(voice.Sound, volume);
-            voice.AppliedVolume = volume;
+            voice.SetVolume(volume);
         }
 
         if (pitch != voice.AppliedPitch)
         {
-            Raylib.SetSoundPitch(voice.Sound, pitch);
-            voice.AppliedPitch = pitch;
+            voice.SetPitch(pitch);
         }
     }
 
@@ -254,58 +300,89 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         voices.Remove(voice);
-        voice.Clip.Voices.Remove(voice);
-        voice.Unload();
+        Release(voice);
     }
 
     private void StopVoices()
     {
         foreach (var voice in voices)
         {
-            voice.Clip.Voices.Remove(voice);
-            voice.Unload();
+            Release(voice);
         }
 
         voices.Clear();
         voicesBySource.Clear();
     }
 
-    /// <summary>The sound of one source: an alias of its clip's sound, or its own copy when it starts part way in.</summary>
+    /// <summary>Silences a voice that has left the lists and keeps it, and its clip's alias, for the next play.</summary>
+    private void Release(Voice voice)
+    {
+        voice.Clip.Voices.Remove(voice);
+        voice.Detach();
+        voice.Forget();
+        spareVoices.Push(voice);
+    }
+
+    /// <summary>
+    /// The sound of one source: an alias of its clip's sound, or its own copy when it starts part way
+    /// in. Voices are reused; a detached one waits in the spare pool with no sound of its own.
+    /// </summary>
     private sealed class Voice
     {
-        private readonly bool ownsData;
-        private bool loaded = true;
+        private bool ownsData;
 
-        public Voice(AudioSource source, ClipSound clip, Sound sound, bool ownsData)
-        {
-            Source = source;
-            Clip = clip;
-            Sound = sound;
-            this.ownsData = ownsData;
-        }
+        public AudioSource Source { get; private set; } = null!;
 
-        public AudioSource Source { get; }
+        /// <summary>Whether it holds a sound; a voice whose clip was released has none until the backend drops it.</summary>
+        public bool Attached { get; private set; }
 
-        public ClipSound Clip { get; }
+        public ClipSound Clip { get; private set; } = null!;
 
-        public Sound Sound { get; }
+        public Sound Sound { get; private set; }
 
         public bool Paused { get; set; }
 
         public float LastTime { get; set; }
 
-        public float AppliedVolume { get; set; } = float.NaN;
+        public float AppliedVolume { get; private set; } = float.NaN;
 
-        public float AppliedPitch { get; set; } = float.NaN;
+        public float AppliedPitch { get; private set; } = float.NaN;
 
-        public void Unload()
+        public void Attach(AudioSource source, ClipSound clip, Sound sound, bool ownsData, float time)
         {
-            if (!loaded)
+            Source = source;
+            Clip = clip;
+            Sound = sound;
+            this.ownsData = ownsData;
+            Attached = true;
+            Paused = false;
+            LastTime = time;
+            // A pooled alias keeps the gain and rate of its last voice: set both afresh.
+            AppliedVolume = float.NaN;
+            AppliedPitch = float.NaN;
+        }
+
+        public void SetVolume(float volume)
+        {
+            Raylib.SetSoundVolume(Sound, volume);
+            AppliedVolume = volume;
+        }
+
+        public void SetPitch(float pitch)
+        {
+            Raylib.SetSoundPitch(Sound, pitch);
+            AppliedPitch = pitch;
+        }
+
+        /// <summary>Stops the sound and hands it back: an alias to its clip's pool, an own copy to the device.</summary>
+        public void Detach()
+        {
+            if (!Attached)
             {
                 return;
             }
 
-            loaded = false;
+            Attached = false;
             Raylib.StopSound(Sound);
             if (ownsData)
             {
@@ -313,20 +390,27 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
             else
             {
-                Raylib.UnloadSoundAlias(Sound);
+                Clip.ReturnAlias(Sound);
             }
+
+            Sound = default;
         }
+
+        /// <summary>Lets go of the source, so a voice in the spare pool keeps nothing alive.</summary>
+        public void Forget() => Source = null!;
     }
 
     /// <summary>
-    /// A clip on the device: its decoded samples and one shared sound that voices alias. Disposing it
-    /// (the clip being released) first silences and frees every voice that still uses it.
+    /// A clip on the device: its decoded samples, one shared sound that voices alias, and the aliases
+    /// that voices gave back. Disposing it (the clip being released) first silences every voice that
+    /// still uses it, then frees the aliases before the sound they share.
     /// </summary>
     private sealed unsafe class ClipSound : IDisposable
     {
         private readonly float[] samples;
         private readonly int channels;
         private readonly int frequency;
+        private readonly Stack<Sound> spareAliases = new();
         private Sound shared;
 
         private ClipSound(AudioClip clip, float[] samples, int channels, int frequency)
@@ -378,7 +462,28 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             }
         }
 
-        public Sound? CreateAlias() => IsDisposed ? null : Raylib.LoadSoundAlias(shared);
+        /// <summary>An alias of the shared sound, one given back earlier when there is one.</summary>
+        public Sound? RentAlias()
+        {
+            if (IsDisposed)
+            {
+                return null;
+            }
+
+            return spareAliases.Count > 0 ? spareAliases.Pop() : Raylib.LoadSoundAlias(shared);
+        }
+
+        public void ReturnAlias(Sound alias)
+        {
+            if (IsDisposed)
+            {
+                Raylib.UnloadSoundAlias(alias);
+            }
+            else
+            {
+                spareAliases.Push(alias);
+            }
+        }
 
         /// <summary>A sound of the clip from a position on, for a voice that starts part way in.</summary>
         public Sound? CreateSound(float time)
@@ -400,14 +505,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 return;
             }
 
-            // Aliases share the sound's samples, so they must go before it does.
+            // Aliases share the sound's samples, so they must go before it does. A voice still on this
+            // clip keeps its place in the backend until its next update, but has no sound any more.
             foreach (var voice in Voices)
             {
-                voice.Unload();
+                voice.Detach();
             }
 
             Voices.Clear();
             IsDisposed = true;
+            while (spareAliases.Count > 0)
+            {
+                Raylib.UnloadSoundAlias(spareAliases.Pop());
+            }
+
             Raylib.UnloadSound(shared);
         }
 

@@ -4,7 +4,8 @@ namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
 /// The window's input for the engine: first the window's own events (F11, a resize, which the
-/// pointer coordinates depend on), then every key that went down, then the mouse and touches.
+/// pointer coordinates depend on), then the shortcuts of every scene (sound), then every key that
+/// went down, then the mouse and touches.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
@@ -19,6 +20,7 @@ public sealed class DesktopInput : IInputSource
     public IReadOnlyList<PointerInput> Poll()
     {
         window.Update();
+        DesktopShortcuts.Poll();
         DesktopKeys.Poll();
         return pointers.Poll();
     }

@@ -14,9 +14,13 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 {
     private readonly Dictionary<AudioSource, Voice> voicesBySource = new();
     private readonly List<Voice> voices = new();
+    private bool outputPaused;
 
     /// <summary>Number of live sources that have played, paused or seeked.</summary>
     public int VoiceCount => voices.Count;
+
+    /// <summary>The gain a device would apply over every voice (the player's volume, 0 when muted).</summary>
+    public float OutputGain { get; private set; } = 1f;
 
     public void Play(AudioSource source)
     {
@@ -83,6 +87,10 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         GetOrAdd(source).Time = seconds > 0f ? MathF.Min(seconds, length) : 0f;
     }
 
+    public void SetOutputGain(float gain) => OutputGain = gain;
+
+    public void SetOutputPaused(bool paused) => outputPaused = paused;
+
     public void Update(float unscaledDeltaTime)
     {
         // Backwards, so that swap-removal only moves voices already advanced.
@@ -93,7 +101,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
             {
                 Remove(voice);
             }
-            else if (voice.Playing)
+            else if (voice.Playing && !outputPaused)
             {
                 Advance(voice, unscaledDeltaTime);
             }

@@ -18,6 +18,9 @@ namespace Whirlblade.Engine;
 /// and drops voices of destroyed sources.</item>
 /// <item><see cref="GetTime"/> reports the voice's position in seconds of the clip; <see cref="IsPlaying"/>
 /// is false once it ended, was stopped or is paused.</item>
+/// <item><see cref="SetOutputGain"/> scales everything it plays (the player's volume, 0 when muted);
+/// <see cref="SetOutputPaused"/> holds every voice, and its clock, until released, and voices started
+/// meanwhile wait with them.</item>
 /// <item><see cref="Reset"/> restarts the device with its current configuration. As on real devices,
 /// every voice stops; callers that want their sound back restart it themselves.</item>
 /// </list>
@@ -43,6 +46,12 @@ public interface IAudioBackend
 
     /// <summary>Advances the voices by one frame of unscaled wall-clock time.</summary>
     void Update(float unscaledDeltaTime);
+
+    /// <summary>Gain from 0 to 1 applied on top of every source's own volume.</summary>
+    void SetOutputGain(float gain);
+
+    /// <summary>Holds (true) or releases every voice; a held voice neither sounds nor advances.</summary>
+    void SetOutputPaused(bool paused);
 
     /// <summary>Restarts the output; every voice stops.</summary>
     void Reset();

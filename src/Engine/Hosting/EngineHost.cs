@@ -5,7 +5,8 @@ namespace Whirlblade.Engine;
 
 /// <summary>
 /// One run of the engine, the same in a window and headless: start (data folder, log file,
-/// resource folder and settings, seed, screen size, preferences, then the host's platform) → load
+/// resource folder and settings, seed, screen size, preferences and the sound settings kept there,
+/// then the host's platform) → load
 /// the scene → run frames → unload every scene → save preferences → reset. Hosts differ only in
 /// the <see cref="HostPlatform"/> they plug in. The engine's state is process-wide, so one host
 /// lives at a time: starting a second while the first is alive fails at once.
@@ -200,6 +201,7 @@ public sealed class EngineHost : IDisposable
         Device.ScreenWidth = options.ScreenWidth ?? (settings.windowWidth > 0 ? settings.windowWidth : Device.DefaultScreenWidth);
         Device.ScreenHeight = options.ScreenHeight ?? (settings.windowHeight > 0 ? settings.windowHeight : Device.DefaultScreenHeight);
         Preferences.Open(Device.DataPath);
+        AudioPreferences.Load();
 
         var platform = openPlatform(settings);
         if (platform is null)

@@ -39,6 +39,7 @@ public sealed class EngineResetTests : IDisposable
         ["time"] = (() => { Time.TimeScale = 0.25f; Time.TargetFrameRate = 30; Time.FixedDeltaTime = 0.1f; }, () => Time.TimeScale == 1f && Time.TargetFrameRate == -1 && Time.FixedDeltaTime == 1f / 60f && Time.FrameCount == 0),
         ["random source"] = (() => GameRandom.Seed(12345), () => FirstValues() == FirstValuesOfSeed(0)),
         ["audio backend"] = (() => AudioOutput.SetBackend(DirtyBackend), () => AudioOutput.Backend is HeadlessAudioBackend && AudioOutput.Backend != DirtyBackend),
+        ["audio output settings"] = (() => { AudioOutput.Volume = 0.3f; AudioOutput.Muted = true; AudioOutput.Paused = true; }, () => AudioOutput.Volume == 1f && !AudioOutput.Muted && !AudioOutput.Paused),
         ["scenes"] = (() => { SceneManager.CreateScene("Leftover"); new Node("left behind"); }, () => SceneManager.GetSceneByName("Leftover") is null && SceneManager.ActiveScene.RootNodes.Count == 0),
         ["scene listeners"] = (() => SceneManager.SceneLoaded += HeardScene, () => { heard = false; SceneManager.LoadScene("Empty"); return !heard; }),
         ["tasks"] = (() => Tasks.Start(Forever()), () => Tasks.Count == 0),
