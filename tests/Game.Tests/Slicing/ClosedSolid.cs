@@ -8,7 +8,7 @@ namespace Whirlblade.Game.Tests.Slicing;
 /// <summary>
 /// What a piece's model looks like as a solid: its triangles welded by position, whether every
 /// edge has exactly two opposite sides (closed and consistently wound), its Euler characteristic
-/// V − E + F (2 for a closed surface without holes) and its enclosed volume.
+/// V − E + F (2 for a closed surface without holes) and its enclosed volume in world units.
 /// </summary>
 internal readonly record struct ClosedSolid(bool Closed, int EulerCharacteristic, float Volume)
 {
@@ -20,7 +20,6 @@ internal readonly record struct ClosedSolid(bool Closed, int EulerCharacteristic
 
         var weld = new Dictionary<Vector3, int>();
         var corner = new int[positions.Count];
-        var world = new Vector3[positions.Count];
         for (var i = 0; i < positions.Count; i++)
         {
             if (!weld.TryGetValue(positions[i], out var id))
@@ -30,7 +29,6 @@ internal readonly record struct ClosedSolid(bool Closed, int EulerCharacteristic
             }
 
             corner[i] = id;
-            world[i] = Vector3.Transform(positions[i], toWorld);
         }
 
         // Each directed edge once, and its opposite once: the surface is closed and wound one way.
@@ -44,7 +42,7 @@ internal readonly record struct ClosedSolid(bool Closed, int EulerCharacteristic
                 directed[edge] = directed.GetValueOrDefault(edge) + 1;
             }
 
-            volume += Vector3.Dot(world[indices[t]], Vector3.Cross(world[indices[t + 1]], world[indices[t + 2]])) / 6f;
+            volume += Vector3.Dot(positions[indices[t]], Vector3.Cross(positions[indices[t + 1]], positions[indices[t + 2]])) / 6f;
         }
 
         var closed = true;
@@ -53,8 +51,10 @@ internal readonly record struct ClosedSolid(bool Closed, int EulerCharacteristic
             closed &= count == 1 && directed.GetValueOrDefault((b, a)) == 1;
         }
 
+        // Measured where the model lives, near its origin (a piece that fell far would lose the
+        // volume to rounding in world space), then scaled as the world sees it.
         var edges = directed.Count / 2;
-        return new ClosedSolid(closed, weld.Count - edges + indices.Count / 3, volume);
+        return new ClosedSolid(closed, weld.Count - edges + indices.Count / 3, volume * toWorld.GetDeterminant());
     }
 
     /// <summary>The solid of a part's current model, in world space.</summary>
