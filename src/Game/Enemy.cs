@@ -148,7 +148,9 @@ public sealed partial class Enemy : Component, IEnemy
         integratedHipsAngularVelocity = (integratedHipsAngularVelocity + hips.AngularVelocity * deltaTime) * IntegralLeak;
         integratedHipsVelocityY = (integratedHipsVelocityY + hips.Velocity.Y * deltaTime) * IntegralLeak;
 
-        var gain = (Alive ? ControlSwitch(rules) : 0f) * MathF.Exp(-settings.shockFactor * shock);
+        // The switch runs for the dead too: older control versions set the figure's damping in it.
+        var control = ControlSwitch(rules);
+        var gain = (Alive ? control : 0f) * MathF.Exp(-settings.shockFactor * shock);
         var grounded = !(rules.landDetectorVersion >= 8 && landNormal.Length() < 0.1f);
 
         if (head is not null)
@@ -383,6 +385,7 @@ public sealed partial class Enemy : Component, IEnemy
     /// <summary>Gives every articulation link of the figure the same linear and angular damping.</summary>
     public void SetDampings(float damping)
     {
+        links.Clear();
         Node.GetComponentsInChildren(true, links);
         foreach (var link in links)
         {

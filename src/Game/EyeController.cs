@@ -12,8 +12,8 @@ public sealed partial class EyeController : Component
     /// <summary>Fifty turns a second: the eyeball snaps to its target far faster than the figure moves.</summary>
     private const float MaxEyeBallAngularSpeed = 314.15927f;
 
-    /// <summary>Latitude steps of the lid sphere.</summary>
-    [Range(1, 1024)]
+    /// <summary>Latitude steps of the lid sphere; at least two, for a band of vertices between the poles.</summary>
+    [Range(2, 1024)]
     public int eyeLidMeshDivision = 32;
 
     /// <summary>Lower edge of the opening, degrees.</summary>

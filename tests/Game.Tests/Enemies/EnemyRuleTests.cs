@@ -9,14 +9,22 @@ public sealed class EnemyRuleTests
 {
     private static readonly Vector3 FarThrower = new(0f, 0f, 8f);
 
+    /// <summary>Also for a dead enemy: its limp figure keeps the damping of its motion.</summary>
     [Theory]
-    [InlineData(9, 0f, 0f, 0.05f)]
-    [InlineData(9, 2f, 0f, 0.2f)]
-    [InlineData(9, 0f, 5f, 1f)]
-    [InlineData(8, 2f, 5f, 0.2f)]
-    public void OldControlVersionsSetEveryLinksDampingEachStep(int controlVersion, float integratedRise, float integratedSpin, float expected)
+    [InlineData(9, 0f, 0f, 0.05f, false)]
+    [InlineData(9, 2f, 0f, 0.2f, false)]
+    [InlineData(9, 0f, 5f, 1f, false)]
+    [InlineData(8, 2f, 5f, 0.2f, false)]
+    [InlineData(9, 0f, 5f, 1f, true)]
+    [InlineData(9, 0f, 0f, 0.05f, true)]
+    public void OldControlVersionsSetEveryLinksDampingEachStep(int controlVersion, float integratedRise, float integratedSpin, float expected, bool dead)
     {
         using var run = new FigureRun("Standard", FarThrower, rules: s => s.controlVersion = controlVersion);
+        if (dead)
+        {
+            run.Enemy.Die();
+        }
+
         run.Enemy.integratedHipsVelocityY = integratedRise;
         run.Enemy.integratedHipsAngularVelocity = new Vector3(integratedSpin, 0f, 0f);
         run.StepOnce();

@@ -1,3 +1,4 @@
+using System.Linq;
 using System.Numerics;
 using Whirlblade.Engine;
 using Xunit;
@@ -31,6 +32,35 @@ public sealed class EyeTests
 
         lid.UpdateMesh(180f, -90f);
         Assert.Equal(built, lid.Mesh.Version);
+    }
+
+    /// <summary>A lid needs two latitude steps to have a band between its poles; a template asking for fewer keeps the default.</summary>
+    [Theory]
+    [InlineData(2, 2, 8)]
+    [InlineData(3, 3, 17)]
+    [InlineData(1, 32, 2018)]
+    [InlineData(0, 32, 2018)]
+    public void EveryLidIndexNamesOneOfItsVertices(int division, int built, int vertices)
+    {
+        using var host = new HeadlessHost();
+        using var log = new Ostak.Tests.LogCapture();
+        var template = Template.FromJson("Eye", $$"""
+            { "name": "Eye", "children": [ { "name": "Lid", "components": [ { "type": "MeshFilter" } ] } ],
+              "components": [ { "type": "EyeController", "eyeLidMeshDivision": {{division}}, "eyeLidMeshFilter": { "ref": "Lid" } } ] }
+            """);
+        var eye = template.Instantiate()!.GetComponent<EyeController>()!;
+        Assert.Equal(built, eye.eyeLidMeshDivision);
+
+        eye.ManualStart(null);
+        eye.ManualUpdate(0.01f);
+        var lid = eye.eyeLid!;
+        Assert.Equal(vertices, lid.Mesh.VertexCount);
+        foreach (var index in lid.Indices)
+        {
+            Assert.InRange(index, 0, vertices - 1);
+        }
+
+        Assert.Equal(division == built ? 0 : 1, log.Problems.Count(p => p.Text.Contains("eyeLidMeshDivision", System.StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -89,10 +89,13 @@ public sealed class FigureBalanceTests
         Assert.True(worstTilt < 30f, $"hips tilted {worstTilt:F1}° on the way");
     }
 
-    [Fact]
-    public void AnEnemysStepsAndFramesAllocateNothing()
+    /// <summary>Version 9 also sets the figure's damping every step.</summary>
+    [Theory]
+    [InlineData(12)]
+    [InlineData(9)]
+    public void AnEnemysStepsAndFramesAllocateNothing(int controlVersion)
     {
-        using var run = new FigureRun("Standard", new Vector3(0f, 0f, 6f));
+        using var run = new FigureRun("Standard", new Vector3(0f, 0f, 6f), rules: s => s.controlVersion = controlVersion);
         run.Run(1f);
         var thrower = run.Player.HeadPosition;
         var before = GC.GetAllocatedBytesForCurrentThread();
