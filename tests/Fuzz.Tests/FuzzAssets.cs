@@ -28,7 +28,18 @@ public sealed class FuzzAssets : IDisposable
 
     public void Write(string relativePath, byte[] bytes) => File.WriteAllBytes(Path.Combine(Root, relativePath), bytes);
 
-    public void Restore(string relativePath) => File.Copy(Path.Combine(Source, relativePath), Path.Combine(Root, relativePath), overwrite: true);
+    /// <summary>Takes the file out of the copy until it is restored.</summary>
+    public void Hide(string relativePath) => File.Delete(Path.Combine(Root, relativePath));
+
+    /// <summary>Puts the file back as shipped (or leaves it out, if none is shipped under that name).</summary>
+    public void Restore(string relativePath)
+    {
+        var source = Path.Combine(Source, relativePath);
+        if (File.Exists(source))
+        {
+            File.Copy(source, Path.Combine(Root, relativePath), overwrite: true);
+        }
+    }
 
     public void Dispose()
     {

@@ -106,10 +106,21 @@ public sealed class ShippedDataFuzzTests : IClassFixture<FuzzAssets>
         }
         else if (file.StartsWith("LevelTables/", StringComparison.Ordinal))
         {
-            var table = file.EndsWith(".asset.json", StringComparison.Ordinal)
-                ? (Assets.Load<DataAsset>(path) as LevelTableAsset)?.levelTable
-                : LevelTable.Load(path["LevelTables/".Length..]);
-            table?.Instantiate(0, new Node("Levels"));
+            // The text of a table wins over its asset; without it the asset is what the game reads.
+            var text = path + ".json";
+            if (file.EndsWith(".asset.json", StringComparison.Ordinal))
+            {
+                assets.Hide(text);
+            }
+
+            try
+            {
+                LevelTable.Load(path["LevelTables/".Length..])?.Instantiate(0, new Node("Levels"));
+            }
+            finally
+            {
+                assets.Restore(text);
+            }
         }
         else if (file.EndsWith(".prefab.json", StringComparison.Ordinal))
         {

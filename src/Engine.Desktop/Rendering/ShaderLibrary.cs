@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using Raylib_cs;
@@ -62,7 +63,19 @@ internal sealed class ShaderLibrary
             return null;
         }
 
-        var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vertexFile), File.ReadAllText(fragmentFile));
+        string vertexSource, fragmentSource;
+        try
+        {
+            vertexSource = DataFile.ReadText(vertexFile);
+            fragmentSource = DataFile.ReadText(fragmentFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"can't read shader \"{name}\": {e.Message}");
+            return null;
+        }
+
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         // raylib hands back its default program when compiling or linking fails.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {

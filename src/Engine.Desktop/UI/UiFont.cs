@@ -117,7 +117,8 @@ internal sealed class UiFont : IDisposable
     private Face? Load(int size)
     {
         // A font that failed once fails again; the UI is then drawn without text and says so once.
-        if (!File.Exists(path))
+        // A FIFO or device reports no length; the font library would block or read forever on one.
+        if (!File.Exists(path) || new FileInfo(path).Length == 0)
         {
             Log.Error("UI font not found: " + path);
             broken = true;

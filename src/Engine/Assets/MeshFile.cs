@@ -57,6 +57,7 @@ internal static class MeshFile
 
     private sealed class Record
     {
+        [Range(-Collider.MaxExtent, Collider.MaxExtent)]
         public List<Vector3> vertices = new();
         public List<Vector3> normals = new();
         public List<Vector2> uv = new();

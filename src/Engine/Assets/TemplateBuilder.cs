@@ -23,6 +23,9 @@ internal sealed class TemplateBuilder
     public const int MaxNodes = 20_000;
 
     private static readonly RangeAttribute LayerRange = new(0, 31);
+
+    // A hundred times the largest scale in the shipped files, so colliders stay within what physics takes.
+    private static readonly RangeAttribute ScaleRange = new(-1000, 1000);
     private static readonly HashSet<string> NodeKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides"];
     private static readonly HashSet<string> OverrideKeys = ["path", "name", "active", "layer", "position", "rotation", "scale", "components"];
 
@@ -31,6 +34,7 @@ internal sealed class TemplateBuilder
     private readonly Scene scene;
     private readonly TemplateBuilder? outer;
     private readonly int depth;
+    private readonly List<(Component Component, JsonBinder Binder, string Path)> builtComponents = new();
     private int nodeCount;
 
     /// <param name="outer">The builder of the template this one is nested in, null for the outermost.</param>
@@ -55,6 +59,7 @@ internal sealed class TemplateBuilder
             var builder = new TemplateBuilder(template.File, scene, null);
             var root = builder.BuildNode(template.Root, "$", null);
             builder.ResolveReferences(path => path is "" or "." ? root : root.Find(path));
+            builder.CheckRequiredReferences();
             return root;
         }
         catch (JsonFormatException e)
@@ -95,8 +100,11 @@ internal sealed class TemplateBuilder
             var root = roots.Find(r => r.Name == rootName);
             return root is null || slash < 0 ? root : root.Find(path[(slash + 1)..]);
         });
+        builder.CheckRequiredReferences();
         return roots;
     }
+
+    private TemplateBuilder Outermost => outer?.Outermost ?? this;
 
     private Node BuildNode(JsonElement element, string path, Node? parent)
     {
@@ -105,13 +113,7 @@ internal sealed class TemplateBuilder
             throw binder.Error(path, "expected a node object");
         }
 
-        var outermost = this;
-        while (outermost.outer is not null)
-        {
-            outermost = outermost.outer;
-        }
-
-        if (++outermost.nodeCount > MaxNodes)
+        if (++Outermost.nodeCount > MaxNodes)
         {
             throw binder.Error(path, $"more than {MaxNodes} nodes (templates nested in each other many times over?)");
         }
@@ -216,7 +218,7 @@ internal sealed class TemplateBuilder
             transform.LocalRotation = (Quaternion)localRotation!;
         }
 
-        if (element.TryGetProperty("scale", out var scale) && binder.TryRead(scale, typeof(Vector3), path + ".scale", out var localScale, transform.LocalScale))
+        if (element.TryGetProperty("scale", out var scale) && binder.TryRead(scale, typeof(Vector3), path + ".scale", out var localScale, transform.LocalScale, ScaleRange))
         {
             transform.LocalScale = (Vector3)localScale!;
         }
@@ -267,6 +269,7 @@ internal sealed class TemplateBuilder
             }
 
             binder.Populate(component, element, componentPath, static key => key is "type" or "enabled");
+            Outermost.builtComponents.Add((component, binder, componentPath));
         }
     }
 
@@ -299,6 +302,28 @@ internal sealed class TemplateBuilder
                 ?? throw binder.Error(itemPath + ".path", $"the template has no node \"{targetPath}\"");
             ApplyNodeKeys(target, item, itemPath, editExisting: true);
         }
+    }
+
+    /// <summary>
+    /// A node or component field not declared nullable is one its component counts on. Left empty by
+    /// the file, it would fail on first use, every frame; it is an error of the file instead. Checked
+    /// once the outermost tree is whole, since an override may fill what a nested template left out.
+    /// </summary>
+    private void CheckRequiredReferences()
+    {
+        foreach (var (component, componentBinder, path) in builtComponents)
+        {
+            foreach (var field in RecordFields.Of(component.GetType()))
+            {
+                var isReference = typeof(Node).IsAssignableFrom(field.FieldType) || typeof(Component).IsAssignableFrom(field.FieldType);
+                if (isReference && field.GetValue(component) is null && !RecordFields.AcceptsNull(field))
+                {
+                    throw componentBinder.Error(path + "." + field.Name, $"{component.GetType().Name} needs its {field.FieldType.Name} reference \"{field.Name}\" ({{\"ref\": \"path/from/root\"}})");
+                }
+            }
+        }
+
+        builtComponents.Clear();
     }
 
     private void ResolveReferences(Func<string, Node?> find)

@@ -18,6 +18,7 @@ public sealed class ProjectSettings
     [Range(0.001, 1)]
     public float maximumDeltaTime = 1f / 3f;
 
+    [Range(-1000, 1000)]
     public Vector3 gravity = new(0f, -9.81f, 0f);
     [Range(1, 100)]
     public int solverIterations = 8;

@@ -10,8 +10,10 @@ public sealed class BoxCollider : Collider
     // A box may be flat (a floor plate); the engine needs some thickness.
     private const float MinimumEdge = 1e-4f;
 
+    [Range(-Collider.MaxExtent, Collider.MaxExtent)]
     public Vector3 center;
 
+    [Range(0, Collider.MaxExtent)]
     public Vector3 size = Vector3.One;
 
     private Vector3 builtCenter;

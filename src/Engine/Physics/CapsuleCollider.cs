@@ -12,10 +12,13 @@ namespace Whirlblade.Engine;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    [Range(-Collider.MaxExtent, Collider.MaxExtent)]
     public Vector3 center;
 
+    [Range(0, Collider.MaxExtent)]
     public float radius = 0.5f;
 
+    [Range(0, Collider.MaxExtent)]
     public float height = 2f;
 
     public int direction = 1;

@@ -18,6 +18,12 @@ namespace Whirlblade.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>
+    /// The largest size or offset a file may give a collider: far beyond any level, and far below
+    /// the boxes of about 1e8 across that the physics engine's broad phase refuses.
+    /// </summary>
+    public const float MaxExtent = 1e5f;
+
     public bool isTrigger;
 
     internal PhysicsWorld? World { get; set; }

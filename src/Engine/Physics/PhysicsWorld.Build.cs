@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -11,6 +12,9 @@ public sealed partial class PhysicsWorld
 {
     // Contacts and connections a moving body keeps room for besides four per shape: joints and neighbours.
     private const int BodyContacts = 16;
+
+    // Ten times the largest collider a file may describe, and far below what the broad phase refuses.
+    private const float MaxShapeSize = 10f * 2f * Collider.MaxExtent;
 
     private void FlushRebuilds()
     {
@@ -59,6 +63,7 @@ public sealed partial class PhysicsWorld
             collider.CreateShapes(frame, onBody: true, parts);
         }
 
+        DropOversizedParts();
         var centre = ShapeAssembly.CentreOfMass(parts);
         var inertia = JSymmetricMatrix.Zero;
         var volume = 0f;
@@ -99,6 +104,27 @@ public sealed partial class PhysicsWorld
         joints.RestoreAnchors(body, position, rotation);
     }
 
+    /// <summary>
+    /// The broad phase throws for a box of about 1e8 across; only bad data makes a shape that big
+    /// (sizes and scales from a file multiplied together), so such a shape is left out, logged.
+    /// </summary>
+    private void DropOversizedParts()
+    {
+        for (var i = parts.Count - 1; i >= 0; i--)
+        {
+            var part = parts[i];
+            ShapeHelper.CalculateBoundingBox(part.Shape, JQuaternion.Identity, JVector.Zero, out var box);
+            var size = (box.Max - box.Min).ToNumerics();
+            if (size.X <= MaxShapeSize && size.Y <= MaxShapeSize && size.Z <= MaxShapeSize)
+            {
+                continue;
+            }
+
+            Log.Error($"{part.Owner.GetType().Name} on \"{part.Owner.Node.Name}\" would be {size} across, more than the {MaxShapeSize} physics takes; it has no shape");
+            parts.RemoveAt(i);
+        }
+    }
+
     private void BuildStatic(Collider collider)
     {
         var transform = collider.Transform;
@@ -126,6 +152,7 @@ public sealed partial class PhysicsWorld
         parts.Clear();
         collider.BuiltTrigger = collider.isTrigger;
         collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
+        DropOversizedParts();
         foreach (var part in parts)
         {
             var shape = ShapeAssembly.Place(part, Vector3.Zero);

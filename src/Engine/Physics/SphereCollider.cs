@@ -8,8 +8,10 @@ namespace Whirlblade.Engine;
 /// <summary>A sphere around <see cref="center"/> (node frame); the radius grows with the largest axis of the node's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    [Range(-Collider.MaxExtent, Collider.MaxExtent)]
     public Vector3 center;
 
+    [Range(0, Collider.MaxExtent)]
     public float radius = 0.5f;
 
     private Vector3 builtCenter;

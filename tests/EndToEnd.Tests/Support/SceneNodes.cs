@@ -42,7 +42,7 @@ public static class SceneNodes
         { "name": "Particles", "components": [
           { "type": "MeshFilter" },
           { "type": "MeshRenderer", "materials": ["Materials/Disc"], "castShadows": false },
-          { "type": "TriangleParticleRenderer" },
+          { "type": "TriangleParticleRenderer", "camera": { "ref": "Camera", "component": "Camera" }, "renderer": { "ref": "Particles", "component": "MeshRenderer" }, "meshFilter": { "ref": "Particles", "component": "MeshFilter" } },
           { "type": "ShowcaseFountain", "startColor": "{{color}}", "fixedPositions": [{{string.Join(", ", positions)}}], "fixedRadii": [{{string.Join(", ", radii)}}] } ] }
         """;
     }

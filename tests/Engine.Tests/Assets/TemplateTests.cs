@@ -73,6 +73,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"marker\": { \"ref\": \"\", \"component\": 5 } }] }", "$.components[0].marker.component", "expected the name of a component type")]
     [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"marker\": { \"ref\": \"\", \"component\": [\"Marker\"] } }] }", "$.components[0].marker.component", "expected the name of a component type")]
     [InlineData("{ \"components\": [{ \"type\": \"Linker\", \"target\": { \"ref\": 3 } }] }", "$.components[0].target", "reference needs")]
+    [InlineData("{ \"components\": [{ \"type\": \"Marker\" }, { \"type\": \"Needy\" }] }", "$.components[1].marker", "Needy needs its Marker reference \"marker\"")]
     public void BrokenTemplatesAreLoggedWithFileAndJsonPathAndGiveNothing(string json, string jsonPath, string problem)
     {
         assets.Write("Broken.prefab.json", json);

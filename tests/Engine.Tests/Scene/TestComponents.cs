@@ -7,6 +7,12 @@ public sealed class Marker : Component
     public int value;
 }
 
+/// <summary>A component that counts on a reference the file must give.</summary>
+public sealed class Needy : Component
+{
+    public Marker marker = null!;
+}
+
 public sealed class Linker : Component
 {
     public Node? target;
