@@ -128,6 +128,9 @@ public sealed class Level : Component
         Cleared = true;
     }
 
+    /// <summary>Passes a blow on a required enemy on to the game for its hit stop; nothing without a game.</summary>
+    public void OnHitEnemy(float damage, Enemy.DamageType damageType) => main?.OnHitEnemy(damage, damageType);
+
     public Settings GetSettings() => settings;
 
     /// <summary>The thrower's live blades, in throwing order; none without a thrower.</summary>

@@ -68,4 +68,17 @@ public sealed class MainStartTests : IDisposable
 
         Assert.Equal("Kunai", game.StoredProgress().usingBulletName);
     }
+
+    /// <summary>The progress text inside the save record is read by every later version of the game: exactly these two keys.</summary>
+    [Fact]
+    public void TheProgressIsStoredAsItsTwoKeysOnly()
+    {
+        using var game = new GameScenario().WithAssignedGroups("10b").Start();
+        game.Main.SaveData.IncrementLevelIndex();
+
+        SceneManager.Unload(game.Main.Node.Scene);
+
+        var record = Json.FromJson<Ostak.HyperCasual.SystemService.SaveData>(Preferences.GetString(Ostak.HyperCasual.SystemService.SaveDataKey));
+        Assert.Equal("{\"levelIndex\":1,\"usingBulletName\":\"Shuriken\"}", record.userData);
+    }
 }

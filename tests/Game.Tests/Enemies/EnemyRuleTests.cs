@@ -242,6 +242,43 @@ public sealed class EnemyRuleTests
         Assert.Equal(8, points.Count);
     }
 
+    /// <summary>
+    /// The shield arm is held while no remaining leg part is out of hit points; with every leg part
+    /// cut off it is held again. Its controller only advances while it is held.
+    /// </summary>
+    [Theory]
+    [InlineData("", "", true)]
+    [InlineData("", "lowerLegR", false)]
+    [InlineData("", "upperLegL", false)]
+    [InlineData("lowerLegR", "upperLegL", false)]
+    [InlineData("lowerLegL,lowerLegR,upperLegL,upperLegR", "", true)]
+    public void TheShieldArmIsHeldOnlyWhileEveryRemainingLegPartHasHitPoints(string cutOff, string spent, bool held)
+    {
+        using var run = new FigureRun("Standard", new Vector3(3f, 0f, 6f));
+        var enemy = run.Enemy;
+        EnemyPart Leg(string name) => name switch
+        {
+            "lowerLegL" => enemy.lowerLegL!,
+            "lowerLegR" => enemy.lowerLegR!,
+            "upperLegL" => enemy.upperLegL!,
+            _ => enemy.upperLegR!,
+        };
+
+        foreach (var name in cutOff.Split(',', System.StringSplitOptions.RemoveEmptyEntries))
+        {
+            enemy.OnDestroyPart(Leg(name));
+        }
+
+        if (spent.Length > 0)
+        {
+            Leg(spent).hp = 0f;
+        }
+
+        var before = enemy.shieldArmPid!.PrevError;
+        run.StepOnce();
+        Assert.Equal(held, before != enemy.shieldArmPid.PrevError);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
