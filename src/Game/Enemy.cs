@@ -89,10 +89,17 @@ public sealed partial class Enemy : Component, IEnemy
 
     public void ManualStart(Level level, IReadOnlyDictionary<string, Material>? materialSet)
     {
-        Alive = true;
         this.level = level;
         host ??= level.Main;
         ApproxRadius = 0f;
+        if (hips is null)
+        {
+            // Every rule steers from the hips: a figure without them can't fight, but the level goes on.
+            Log.Error($"enemy \"{Node.Name}\" has no hips; it takes no part in the level");
+            return;
+        }
+
+        Alive = true;
         var toEnemy = Quaternion.Inverse(Transform.Rotation);
         headPid = CreatePid(head, settings.headPid, toEnemy);
         hipsPid = CreatePid(hips, settings.hipsPid, toEnemy);
@@ -104,7 +111,7 @@ public sealed partial class Enemy : Component, IEnemy
         movePidL = upperLegL is null ? null : new PidController3(settings.movePid);
         movePidR = upperLegR is null ? null : new PidController3(settings.movePid);
 
-        EnemyPart.ManualStartRecursive(hips!.Node, this);
+        EnemyPart.ManualStartRecursive(hips.Node, this);
 
         // The radius is measured on the started parts: their colliders only take the part's shape
         // when the part builds its model.

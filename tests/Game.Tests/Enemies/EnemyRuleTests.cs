@@ -242,6 +242,26 @@ public sealed class EnemyRuleTests
         Assert.Equal(8, points.Count);
     }
 
+    [Fact]
+    public void AFigureWithoutHipsIsLeftOutWithOneErrorAndTheLevelGoesOn()
+    {
+        using var host = new HeadlessHost();
+        using var log = new Ostak.Tests.LogCapture();
+        var levelNode = new Node("Level");
+        var level = levelNode.AddComponent<Level>();
+        var enemy = Assets.Load<Template>("Enemies/Standard")!.Instantiate(levelNode)!.GetComponent<Enemy>()!;
+        enemy.hips = null;
+
+        level.ManualStart(null, new Player.Settings(), null, new Level.Settings(1f, 8, true, 8, true, 12, 1f, 0), null);
+        host.RunFrames(10);
+        level.ManualFixedUpdate(FigureRun.Step, false, Vector2.Zero);
+        level.ManualUpdate(FigureRun.Step);
+
+        Assert.False(enemy.Alive);
+        Assert.True(level.Cleared);
+        Assert.Equal(["enemy \"Standard\" has no hips; it takes no part in the level"], log.Errors);
+    }
+
     /// <summary>
     /// The shield arm is held while no remaining leg part is out of hit points; with every leg part
     /// cut off it is held again. Its controller only advances while it is held.
