@@ -6,8 +6,9 @@ namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
 /// Shows each frame in the window: the scenes, the UI over them, then the swap. With a screenshot
-/// path the run's last frame is written there as PNG before it is shown. The renderer finds its
-/// shaders and font under the resource folder, so the engine must have started first.
+/// path the run's last frame is written there as PNG before it is shown; F12 writes the frame into
+/// the player's pictures folder under a timestamped name. The renderer finds its shaders and font
+/// under the resource folder, so the engine must have started first.
 /// </summary>
 public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
 {
@@ -31,6 +32,11 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
     public void Present(bool lastFrame)
     {
         frame++;
+        if (lastFrame)
+        {
+            window.RememberPlacement();
+        }
+
         var screenshotPath = lastFrame ? this.screenshotPath : null;
         Raylib.BeginDrawing();
         var growth = RendererGrowth.Count;
@@ -52,6 +58,11 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
             WriteScreenshot(screenshotPath, window.DrawableWidth, window.DrawableHeight);
         }
 
+        if (window.TakeScreenshotRequest())
+        {
+            WriteScreenshot(ScreenshotNames.NextFree(PicturesFolder.Find(), DateTime.Now), window.DrawableWidth, window.DrawableHeight);
+        }
+
         Raylib.EndDrawing();
     }
 
@@ -68,9 +79,17 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
     {
         var full = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(directory))
+        try
         {
-            Directory.CreateDirectory(directory);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"can't write the screenshot {full}: {e.Message}");
+            return;
         }
 
         var pixels = Rlgl.ReadScreenPixels(width, height);

@@ -1,21 +1,31 @@
 using System;
+using System.IO;
 using Raylib_cs;
 
 namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
-/// The game's native window: resizable, titled "Whirlblade", portrait by default and shrunk to fit
-/// the monitor, paced to the display's refresh rate (or <see cref="Time.TargetFrameRate"/>), with
-/// F11 for fullscreen. It also reports the drawable size, dpi and refresh rate to <see cref="Device"/>.
+/// The game's native window: resizable, titled "Whirlblade" with the game's icon, portrait by default
+/// and shrunk to fit the monitor, paced to the display's refresh rate (or <see cref="Time.TargetFrameRate"/>),
+/// with F11 for fullscreen and F12 for a screenshot. It opens where the player last left it (size,
+/// position, fullscreen), holds the game while it is minimised or in the background, and reports the
+/// drawable size, dpi and refresh rate to <see cref="Device"/>.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Whirlblade";
 
+    /// <summary>The window's icon under the resource folder.</summary>
+    public const string IconPath = "Icons/Whirlblade.png";
+
     // Room left on the monitor for title bars and panels when the default size has to shrink.
     private const float MonitorShare = 0.9f;
 
+    private readonly BackgroundPause pause = new();
+    private bool remembersPlacement;
+    private WindowPlacement placement;
     private int paceRate;
+    private bool screenshotRequested;
     private bool open;
 
     private DesktopWindow()
@@ -24,7 +34,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null (logged) when there is no display or no OpenGL 3.3.
-    /// A size given explicitly is kept as it is; the default size is scaled down to fit the monitor.
+    /// A size given explicitly is kept as it is, for this run only; otherwise the window opens as
+    /// the player last left it, or at the default size scaled down to fit the monitor.
     /// </summary>
     public static DesktopWindow? Open(int width, int height, bool explicitSize)
     {
@@ -49,10 +60,12 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
 
-        Raylib.SetWindowMinSize(64, 64);
+        Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+        SetIcon();
         if (!explicitSize)
         {
-            window.FitToMonitor(width, height);
+            window.remembersPlacement = true;
+            window.Place(width, height, WindowPlacement.Load());
         }
 
         UpdateDevice();
@@ -68,18 +81,39 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether the user closed the window or pressed Escape.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Handles the window's own keys (F11) and refreshes size and pacing; call once per frame.</summary>
+    /// <summary>Whether the game is held because the window is minimised or in the background.</summary>
+    public bool Paused => pause.Holding;
+
+    /// <summary>
+    /// Handles the window's own keys (F11, F12), holds or releases the game as the window went away
+    /// or came back, keeps its placement and refreshes size and pacing; call once per frame.
+    /// </summary>
     public void Update()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             // Borderless at the monitor's own mode: no video mode switch, quick to enter and leave.
             Raylib.ToggleBorderlessWindowed();
-            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen on" : "fullscreen off");
+            Log.Info(IsFullscreen ? "fullscreen on" : "fullscreen off");
         }
 
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            screenshotRequested = true;
+        }
+
+        pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+        RememberPlacement();
         UpdateDevice();
         UpdatePacing();
+    }
+
+    /// <summary>Whether F12 was pressed since the last call; the presenter takes the screenshot.</summary>
+    public bool TakeScreenshotRequest()
+    {
+        var requested = screenshotRequested;
+        screenshotRequested = false;
+        return requested;
     }
 
     public void Dispose()
@@ -89,6 +123,96 @@ public sealed class DesktopWindow : IDisposable
             open = false;
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private static void SetIcon()
+    {
+        var path = Path.Combine(Assets.RootPath, IconPath);
+        if (!File.Exists(path))
+        {
+            Log.Warning($"no window icon: {path} is missing");
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"no window icon: can't read {path}");
+            return;
+        }
+
+        // The window system takes the icon as 8-bit RGBA.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Opens as the kept placement says, where it still fits the desktop; otherwise at the default size, centred.</summary>
+    private void Place(int width, int height, WindowPlacement? kept)
+    {
+        if (kept is not { } last)
+        {
+            FitToMonitor(width, height);
+            return;
+        }
+
+        placement = last;
+        Raylib.SetWindowSize(last.Width, last.Height);
+        if (last.IsReachableOn(Monitors()))
+        {
+            Raylib.SetWindowPosition(last.X, last.Y);
+        }
+        else
+        {
+            FitToMonitor(last.Width, last.Height);
+        }
+
+        if (last.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        Log.Info($"window placed as last time: {last.Width} x {last.Height} at ({last.X}, {last.Y}){(last.Fullscreen ? ", fullscreen" : string.Empty)}");
+    }
+
+    /// <summary>
+    /// Keeps the windowed position and size while the window is neither fullscreen nor minimised, and
+    /// the fullscreen switch always. Runs every frame, and once more for the last one (a move and the
+    /// close can arrive together).
+    /// </summary>
+    public void RememberPlacement()
+    {
+        if (!remembersPlacement || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        var now = placement with { Fullscreen = IsFullscreen };
+        if (!now.Fullscreen)
+        {
+            var position = Raylib.GetWindowPosition();
+            now = now with { X = (int)position.X, Y = (int)position.Y, Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        }
+
+        if (now != placement && now.Width >= WindowPlacement.MinSize && now.Height >= WindowPlacement.MinSize)
+        {
+            placement = now;
+            placement.Save();
+        }
+    }
+
+    private static WindowPlacement.MonitorArea[] Monitors()
+    {
+        var monitors = new WindowPlacement.MonitorArea[Math.Max(0, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            monitors[i] = new WindowPlacement.MonitorArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+
+        return monitors;
     }
 
     private void FitToMonitor(int width, int height)

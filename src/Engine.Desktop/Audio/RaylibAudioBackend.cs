@@ -122,10 +122,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetOutputGain(float gain)
     {
+        var changed = gain != clock.OutputGain;
         clock.SetOutputGain(gain);
         if (HasDevice)
         {
             Raylib.SetMasterVolume(gain);
+            if (changed)
+            {
+                Log.Info($"sound device gain {gain.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}");
+            }
         }
     }
 

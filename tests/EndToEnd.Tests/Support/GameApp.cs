@@ -29,17 +29,18 @@ public static class GameApp
     }
 
     /// <summary>Starts the game with the given arguments (plus its own data folder, or the one given) without waiting for it.</summary>
-    public static RunningGame Start(DisplayServer display, TestAssets assets, IReadOnlyList<string> arguments, string? dataDirectory = null)
+    public static RunningGame Start(
+        DisplayServer display, TestAssets assets, IReadOnlyList<string> arguments, string? dataDirectory = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         Assert.True(display.Failure is null, "window tests need a display: " + display.Failure);
-        return Launch(arguments, dataDirectory ?? Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N")), display.Display);
+        return Launch(arguments, dataDirectory ?? Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N")), display.Display, environment);
     }
 
     /// <summary>Runs the game with --headless and the given arguments on a data folder and waits for it to end.</summary>
     public static GameRun RunHeadless(IReadOnlyList<string> arguments, string dataDirectory) =>
         Launch(["--headless", .. arguments], dataDirectory, display: null).Finish();
 
-    private static RunningGame Launch(IReadOnlyList<string> arguments, string dataDirectory, string? display)
+    private static RunningGame Launch(IReadOnlyList<string> arguments, string dataDirectory, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(ExecutablePath)
         {
@@ -57,6 +58,11 @@ public static class GameApp
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         return new RunningGame(Process.Start(start)!, dataDirectory);
