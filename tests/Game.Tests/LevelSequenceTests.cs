@@ -1,5 +1,8 @@
 using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Linq;
+using System.Text.Json;
 using System.Numerics;
 using Ostak.Tests;
 using Whirlblade.Engine;
@@ -216,6 +219,53 @@ public sealed class LevelSequenceTests : IDisposable
         Assert.Equal(1, game.Main.CurrentLevelIndex);
         Assert.Equal("Two", game.Level.Name);
         Assert.Equal(2, game.StoredProgress().levelIndex);
+    }
+
+    /// <summary>The attribution hears of a loop once: when the newest level cleared is the table's last on the first pass.</summary>
+    [Fact]
+    public void OnlyTheFirstPassThroughTheTableReportsALoop()
+    {
+        game.Start();
+        var loopToken = Ostak.AdKeys.Instantiate().AttributionLevelLoopEventToken!;
+        var loopsAfterEachClear = new List<int>();
+        for (var clear = 0; clear < 6; clear++)
+        {
+            var level = game.Level;
+            game.Enemy.Kill();
+            game.RunUntilNextLevel(level);
+            loopsAfterEachClear.Add(AttributionEvents().Count(e => e == loopToken));
+        }
+
+        Assert.Equal([0, 0, 1, 1, 1, 1], loopsAfterEachClear);
+        Assert.Equal(6, game.StoredProgress().levelIndex);
+    }
+
+    private List<string> AttributionEvents() =>
+        File.ReadAllLines(Path.Combine(game.DataDirectory, Ostak.HyperCasual.AttributionWrapper.FileName))
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out _))
+            .Select(e => e.GetProperty("event").GetString()!)
+            .ToList();
+
+    /// <summary>A stretch without a lighting name, or naming a scene the game lacks, stays under the lighting before it.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("Nowhere")]
+    public void ALevelWithoutALightingSceneOfItsOwnKeepsThePreviousOne(string lighting)
+    {
+        var table = GameScenario.ScriptedTable.Replace("\"Dusk\"", $"\"{lighting}\"", StringComparison.Ordinal).Replace("\"levelCount\": 2", "\"levelCount\": 1", StringComparison.Ordinal);
+        using var other = new GameScenario(("10b", table)).WithAssignedGroups("10b");
+        other.Start();
+        Assert.Equal("Lighting_Day", SceneManager.ActiveScene.Name);
+
+        var first = other.Level;
+        other.Enemy.Kill();
+        other.RunUntilNextLevel(first);
+
+        Assert.Equal("Two", other.Level.Name);
+        Assert.Equal("Lighting_Day", SceneManager.ActiveScene.Name);
+        Assert.Single(SceneManager.LoadedScenes, s => s.Name.StartsWith("Lighting_", StringComparison.Ordinal));
+        Assert.Empty(log.Problems);
     }
 
     [Fact]
