@@ -206,6 +206,14 @@ public sealed partial class Bullet : BulletBase
     /// <summary>A Poisson stream of trail particles from a disc in the blade's plane.</summary>
     public void UpdateParticle(ParticleRenderer particleRenderer, float deltaTime)
     {
+        // A rate that is not positive (a negative count or blade scale in the data) would draw
+        // waiting times that never bring the timer back above zero: such a blade leaves no trail.
+        var rate = particleCountPerSec * scale;
+        if (!(rate > 0f))
+        {
+            return;
+        }
+
         particleTimer -= deltaTime;
         while (particleTimer <= 0f)
         {
@@ -213,7 +221,7 @@ public sealed partial class Bullet : BulletBase
             var reach = particleEmitRadius * scale;
             var position = Transform.TransformPoint(new Vector3(disc.X * reach, 0f, disc.Y * reach));
             particleRenderer.Emit(position, velocity + GameRandom.InsideUnitSphere, FlyParticleColor, particleRadius);
-            particleTimer += MathUtility.ExponentialDistributionInterval(particleCountPerSec * scale);
+            particleTimer += MathUtility.ExponentialDistributionInterval(rate);
         }
     }
 

@@ -180,4 +180,22 @@ public sealed class BulletTests : IDisposable
             Assert.True(Vector3.Distance(particles.Velocities[i], bullet.Velocity) <= 1f + 1e-4f);
         }
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-32f, 1f)]
+    [InlineData(32f, -1f)]
+    public void ABladeWhoseTrailRateIsNotPositiveLeavesNoTrail(float countPerSecond, float scale)
+    {
+        var particles = ParticleRig.Create(100);
+        bullet.particleCountPerSec = countPerSecond;
+        bullet.ManualStart(null, new Vector3(0f, 0f, 100f), Vector3.UnitY, Vector3.Zero, Vector3.UnitZ, particles, mesh, scale);
+
+        for (var i = 0; i < 60; i++)
+        {
+            bullet.ManualUpdate(Step);
+        }
+
+        Assert.Equal(0, particles.NextIndex);
+    }
 }
