@@ -103,8 +103,9 @@ public sealed partial class Main
     {
         pointerHistory[pointerHistoryNext] = currentPointer;
 
-        // Physics steps per rendered frame: the history is compared frame to frame.
-        var n = (int)MathF.Ceiling(avgDeltaTime / Time.FixedDeltaTime);
+        // Physics steps per rendered frame: the history is compared frame to frame. Two frames
+        // must fit in the ring, however slow the frame rate or fine the physics step.
+        var n = Math.Min((int)MathF.Ceiling(avgDeltaTime / Time.FixedDeltaTime), PointerHistoryLength / 2);
         var i2 = pointerHistoryNext - 2 * n;
         var i1 = pointerHistoryNext - n;
         if (i2 < 0)

@@ -18,12 +18,18 @@ internal sealed class AimScenario : IDisposable
     private readonly HashSet<string> soundsHeard = new();
 
     /// <param name="members">Further level members (JSON node objects) besides the thrower and the stage.</param>
-    public AimScenario(float curveThreshold = 0f, int soundVersion = 3, int targetingVersion = 1, params string[] members)
+    public AimScenario(
+        float curveThreshold = 0f,
+        int soundVersion = 3,
+        int targetingVersion = 1,
+        int drawingEffectVersion = 3,
+        int controlVersion = 12,
+        params string[] members)
     {
         var table = $$"""
             { "rootPath": "Test", "levelNames": ["Aim"], "clearWait": 60, "failWait": 60,
-              "bullets": [ { "prefabName": "Shuriken_0" } ], "soundVersion": {{soundVersion}}, "drawingEffectVersion": 3,
-              "targetingVersion": {{targetingVersion}}, "controlVersion": 12, "failureVersion": 8, "maxFireCurve": 1,
+              "bullets": [ { "prefabName": "Shuriken_0" } ], "soundVersion": {{soundVersion}}, "drawingEffectVersion": {{drawingEffectVersion}},
+              "targetingVersion": {{targetingVersion}}, "controlVersion": {{controlVersion}}, "failureVersion": 8, "maxFireCurve": 1,
               "fireInputCurveThreshold": {{curveThreshold}}, "targetCursorEnabled": true }
             """;
         var extra = string.Concat(members.Select(m => ",\n" + m));

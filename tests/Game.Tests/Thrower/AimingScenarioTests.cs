@@ -86,6 +86,82 @@ public sealed class AimingScenarioTests
         }
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void FromDrawingEffectVersionThreeEveryStepOfADragLeavesADotAtTheFinger(int drawingEffectVersion, bool dots)
+    {
+        using var run = new AimScenario(drawingEffectVersion: drawingEffectVersion);
+        var particles = run.Main.particleRenderer!;
+        var steps = run.Main.SimulatedSteps;
+
+        run.Drag(12f, Left, Right);
+
+        var dragged = run.Main.SimulatedSteps - steps;
+        Assert.True(dragged > 10);
+        Assert.Equal(dots ? dragged : 0, particles.NextIndex);
+        if (dots)
+        {
+            var last = particles.NextIndex - 1;
+            Assert.Equal(new Color32(4, 32, 191, 255), particles.Colors[last]);
+
+            // The dot drifts off at up to half a unit per second; the particle step may already have moved it.
+            Assert.True(Vector3.Distance(particles.Positions[last], run.Main.AimLine.End) < 0.05f);
+            Assert.True(particles.Radii[last] <= 0.001f);
+        }
+    }
+
+    /// <summary>
+    /// Older levels freeze a drag once the level is cleared: the line keeps its two points and a
+    /// release still throws along them; newer ones go on aiming.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void ADragHeldWhileTheLevelIsClearedStillThrowsOnceOnRelease(int controlVersion)
+    {
+        using var run = new AimScenario(controlVersion: controlVersion, members: AimScenario.Enemy("Foe", new Vector3(0f, 0f, 9f)));
+        var middle = (Left + Right) / 2f;
+        run.Drag(12f, Left, middle);
+        var before = run.Main.AimLine;
+
+        run.Level.ForceClear();
+        run.MoveOn(12f, middle, Right);
+
+        var frozen = controlVersion <= 11;
+        var line = run.Main.AimLine;
+        Assert.True(line.Shown);
+        Assert.Equal(frozen, line.End == before.End);
+        run.Release(Right);
+        var bullet = Assert.Single(run.Player.GetBullets());
+
+        // A new press on the cleared level draws nothing and throws nothing on older levels.
+        run.Drag(12f, Right, Left);
+        Assert.Equal(!frozen, run.Main.AimLine.Shown);
+        run.Release(Left);
+        Assert.Equal(frozen ? 1 : 2, run.Player.GetBullets().Count);
+        Assert.Same(bullet, run.Player.GetBullets()[0]);
+    }
+
+    /// <summary>
+    /// At one frame a second the bend check would look back 109 steps of 1/120 s twice over, more
+    /// than the pointer history holds; the drag goes on, the world with it, and the release throws.
+    /// </summary>
+    [Fact]
+    public void AFrameRateFarBelowThePhysicsRateStillAimsAndThrows()
+    {
+        using var run = new AimScenario(curveThreshold: 2000f);
+        Time.TargetFrameRate = 1;
+        Time.FixedDeltaTime = 1f / 120f;
+        var steps = run.Main.SimulatedSteps;
+
+        run.Drag(12f, Left, Right);
+
+        Assert.True(run.Main.SimulatedSteps - steps > 20, "the world stopped while the finger dragged");
+        run.Release(Right);
+        Assert.Single(run.Player.GetBullets());
+    }
+
     [Fact]
     public void ASwipeAcrossAnOptionalEnemyInFrontOfARealOneTargetsTheRealOne()
     {
