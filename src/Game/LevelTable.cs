@@ -229,13 +229,23 @@ public sealed class LevelTable
 
     public sealed class HitStopSettings
     {
+        // A negative power or a decay past one step's worth would make the hit-stop power change
+        // sign, and with it the time accumulator grow without bound and the colour oversaturate.
+        [Range(0, 100)]
         public float impaleFactor;
+        [Range(0, 100)]
         public float cutFactor;
+        [Range(0, 100)]
         public float killFactor;
+        [Range(0, 100)]
         public float lastKillFactor;
+        [Range(0, 50)]
         public float decay;
+        [Range(0, 10)]
         public float delay;
+        [Range(0, 1)]
         public float minSlowScale;
+        [Range(0, 1)]
         public float monochromeStrength;
 
         public float ImpaleFactor => impaleFactor;

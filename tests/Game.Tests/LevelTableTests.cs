@@ -184,6 +184,22 @@ public sealed class LevelTableTests : IDisposable
         Assert.Equal(8f, table.GetCameraSettings().ProximityFactor);
     }
 
+    [Theory]
+    [InlineData("impaleFactor", -1)]
+    [InlineData("killFactor", 1e6)]
+    [InlineData("decay", 1000)]
+    [InlineData("minSlowScale", 2)]
+    [InlineData("monochromeStrength", -0.5)]
+    public void HitStopValuesThatWouldTurnThePowerNegativeAreRefused(string field, double value)
+    {
+        var table = Table($$"""{ "levelNames": ["1"], "hitStop": { "{{field}}": {{value.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "delay": 0.1 } }""");
+
+        var h = table.hitStop;
+        Assert.All(new[] { h.impaleFactor, h.killFactor, h.decay, h.minSlowScale, h.monochromeStrength }, v => Assert.Equal(0f, v));
+        Assert.Equal(0.1f, h.delay);
+        Assert.Contains(log.Problems, m => m.Type == LogType.Warning && m.Text.Contains("hitStop." + field, StringComparison.Ordinal));
+    }
+
     private const string AssetTable = """{ "type": "LevelTableAsset", "levelTable": { "rootPath": "FromAsset", "levelNames": ["A1"] } }""";
 
     [Theory]
