@@ -6,7 +6,7 @@ namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
 /// Shows each frame in the window: the scenes, the UI over them, then the swap. With a screenshot
-/// path the run's last frame is written there as PNG before it is shown; F12 writes the frame into
+/// path the run's last frame is written there as PNG before it is shown; F2 writes the frame into
 /// the player's pictures folder under a timestamped name. The renderer finds its shaders and font
 /// under the resource folder, so the engine must have started first.
 /// </summary>

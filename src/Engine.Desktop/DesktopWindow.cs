@@ -7,7 +7,7 @@ namespace Whirlblade.Engine.Desktop;
 /// <summary>
 /// The game's native window: resizable, titled "Whirlblade" with the game's icon, portrait by default
 /// and shrunk to fit the monitor, paced to the display's refresh rate (or <see cref="Time.TargetFrameRate"/>),
-/// with F11 for fullscreen and F12 for a screenshot. It opens where the player last left it (size,
+/// with F11 for fullscreen and F2 for a screenshot. It opens where the player last left it (size,
 /// position, fullscreen), holds the game while it is minimised or in the background, and reports the
 /// drawable size, dpi and refresh rate to <see cref="Device"/>.
 /// </summary>
@@ -85,7 +85,7 @@ public sealed class DesktopWindow : IDisposable
     public bool Paused => pause.Holding;
 
     /// <summary>
-    /// Handles the window's own keys (F11, F12), holds or releases the game as the window went away
+    /// Handles the window's own keys (F11, F2), holds or releases the game as the window went away
     /// or came back, keeps its placement and refreshes size and pacing; call once per frame.
     /// </summary>
     public void Update()
@@ -97,7 +97,8 @@ public sealed class DesktopWindow : IDisposable
             Log.Info(IsFullscreen ? "fullscreen on" : "fullscreen off");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        // Not F12: raylib's library answers that key itself, with a screenshot into the working directory.
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
         {
             screenshotRequested = true;
         }
@@ -108,7 +109,7 @@ public sealed class DesktopWindow : IDisposable
         UpdatePacing();
     }
 
-    /// <summary>Whether F12 was pressed since the last call; the presenter takes the screenshot.</summary>
+    /// <summary>Whether F2 was pressed since the last call; the presenter takes the screenshot.</summary>
     public bool TakeScreenshotRequest()
     {
         var requested = screenshotRequested;

@@ -105,7 +105,7 @@ public sealed class DesktopComfortTests : IDisposable
     {
         RunGame(Path.Combine(scratch, "data"), (game, window) =>
         {
-            Press(window, "F12");
+            Press(window, "F2");
             var written = WaitForMatch(game, @"screenshot written to (\S+\.png)");
             var path = written.Groups[1].Value;
             Assert.Equal(Path.Combine(scratch, "Pictures"), Path.GetDirectoryName(path));
@@ -138,7 +138,8 @@ public sealed class DesktopComfortTests : IDisposable
             Assert.True(game.WaitForOutput("window placed as last time: 400 x 700 at (120, 60), fullscreen", Patience), "the fullscreen window was not kept:\n" + game.Output);
             Press(window, "F11");
             Assert.True(game.WaitForOutput("fullscreen off", Patience), "F11 did not leave fullscreen:\n" + game.Output);
-            // Leaving fullscreen goes back to the window as it was.
+            // Leaving fullscreen goes back to the window as it was, and the picture follows.
+            Assert.True(game.WaitForOutput("render target 400 x 700", Patience), "the window did not go back to 400 x 700:\n" + game.Output);
             Assert.Contains("Geometry: 400x700", Xdotool.Run(display, "getwindowgeometry", window));
         }, explicitSize: false);
     }
