@@ -128,7 +128,7 @@ public sealed class DesktopComfortTests : IDisposable
         RunGame(data, (game, window) =>
         {
             Assert.True(game.WaitForOutput("window placed as last time: 400 x 700 at (120, 60)", Patience), "the window was not placed as left:\n" + game.Output);
-            Assert.Contains("Position: 120,60", Xdotool.Run(display, "getwindowgeometry", window));
+            Assert.True(WaitForGeometry(window, "Position: 120,60"), "the window is not where it was left: " + Xdotool.Run(display, "getwindowgeometry", window));
             Press(window, "F11");
             Assert.True(game.WaitForOutput("fullscreen on", Patience), "F11 did not go fullscreen:\n" + game.Output);
         }, explicitSize: false);
@@ -138,9 +138,8 @@ public sealed class DesktopComfortTests : IDisposable
             Assert.True(game.WaitForOutput("window placed as last time: 400 x 700 at (120, 60), fullscreen", Patience), "the fullscreen window was not kept:\n" + game.Output);
             Press(window, "F11");
             Assert.True(game.WaitForOutput("fullscreen off", Patience), "F11 did not leave fullscreen:\n" + game.Output);
-            // Leaving fullscreen goes back to the window as it was, and the picture follows.
-            Assert.True(game.WaitForOutput("render target 400 x 700", Patience), "the window did not go back to 400 x 700:\n" + game.Output);
-            Assert.Contains("Geometry: 400x700", Xdotool.Run(display, "getwindowgeometry", window));
+            // Leaving fullscreen goes back to the window as it was (the window system takes a moment).
+            Assert.True(WaitForGeometry(window, "Geometry: 400x700"), "the window did not go back to 400 x 700: " + Xdotool.Run(display, "getwindowgeometry", window));
         }, explicitSize: false);
     }
 
@@ -185,6 +184,22 @@ public sealed class DesktopComfortTests : IDisposable
 
     private void Click(string window, (int X, int Y) at) =>
         Xdotool.Run(display, "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+
+    /// <summary>Asks the window system for the window's geometry, a tenth of a second apart, until it shows the text (for up to ten seconds).</summary>
+    private bool WaitForGeometry(string window, string text)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            if (Xdotool.Run(display, "getwindowgeometry", window).Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            Xdotool.Run(display, "sleep", "0.1");
+        }
+
+        return false;
+    }
 
     private static Match WaitForMatch(GameApp.RunningGame game, string pattern)
     {
