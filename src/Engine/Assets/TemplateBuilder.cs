@@ -315,8 +315,7 @@ internal sealed class TemplateBuilder
         {
             foreach (var field in RecordFields.Of(component.GetType()))
             {
-                var isReference = typeof(Node).IsAssignableFrom(field.FieldType) || typeof(Component).IsAssignableFrom(field.FieldType);
-                if (isReference && field.GetValue(component) is null && !RecordFields.AcceptsNull(field))
+                if (JsonBinder.IsReference(field.FieldType) && field.GetValue(component) is null && !RecordFields.AcceptsNull(field))
                 {
                     throw componentBinder.Error(path + "." + field.Name, $"{component.GetType().Name} needs its {field.FieldType.Name} reference \"{field.Name}\" ({{\"ref\": \"path/from/root\"}})");
                 }

@@ -196,7 +196,7 @@ internal sealed class JsonBinder
             return (Color32)ReadColor(element, path, range);
         }
 
-        if (typeof(Node).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
+        if (IsReference(type))
         {
             throw Error(path, $"a {type.Name} reference needs {{\"ref\": \"path\"}} and can only be set in a template or scene");
         }
@@ -304,6 +304,9 @@ internal sealed class JsonBinder
         }
     }
 
+    /// <summary>Whether fields of the type point at a node or component of the tree ({"ref": …}) rather than hold a value.</summary>
+    public static bool IsReference(Type type) => typeof(Node).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
+
     public JsonFormatException Error(string path, string problem) => new(File, path, problem);
 
     private static JsonLimitException Refuse(string path, string problem) => new(path, problem);
@@ -318,8 +321,7 @@ internal sealed class JsonBinder
 
     private bool TryDeferReference(object target, Type fieldType, JsonElement value, string path, Action<object?> assign)
     {
-        var isReference = typeof(Node).IsAssignableFrom(fieldType) || typeof(Component).IsAssignableFrom(fieldType);
-        if (!isReference)
+        if (!IsReference(fieldType))
         {
             return false;
         }
