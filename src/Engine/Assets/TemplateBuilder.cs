@@ -32,7 +32,8 @@ internal sealed class TemplateBuilder
     private readonly JsonBinder binder;
     private readonly List<DeferredReference> references = new();
     private readonly Scene scene;
-    private readonly TemplateBuilder? outer;
+    // The builder of the whole tree: it counts the nodes and checks the references of every nested one.
+    private readonly TemplateBuilder outermost;
     private readonly int depth;
     private readonly List<(Component Component, JsonBinder Binder, string Path)> builtComponents = new();
     private int nodeCount;
@@ -41,7 +42,7 @@ internal sealed class TemplateBuilder
     private TemplateBuilder(string file, Scene scene, TemplateBuilder? outer)
     {
         this.scene = scene;
-        this.outer = outer;
+        outermost = outer?.outermost ?? this;
         depth = outer is null ? 0 : outer.depth + 1;
         binder = new JsonBinder(file, strict: true)
         {
@@ -104,8 +105,6 @@ internal sealed class TemplateBuilder
         return roots;
     }
 
-    private TemplateBuilder Outermost => outer?.Outermost ?? this;
-
     private Node BuildNode(JsonElement element, string path, Node? parent)
     {
         if (element.ValueKind != JsonValueKind.Object)
@@ -113,7 +112,7 @@ internal sealed class TemplateBuilder
             throw binder.Error(path, "expected a node object");
         }
 
-        if (++Outermost.nodeCount > MaxNodes)
+        if (++outermost.nodeCount > MaxNodes)
         {
             throw binder.Error(path, $"more than {MaxNodes} nodes (templates nested in each other many times over?)");
         }
@@ -269,7 +268,7 @@ internal sealed class TemplateBuilder
             }
 
             binder.Populate(component, element, componentPath, static key => key is "type" or "enabled");
-            Outermost.builtComponents.Add((component, binder, componentPath));
+            outermost.builtComponents.Add((component, binder, componentPath));
         }
     }
 
