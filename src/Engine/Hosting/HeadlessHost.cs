@@ -39,7 +39,7 @@ public sealed class HeadlessHost : IDisposable
             options = options with { DataDirectory = scratchDirectory };
         }
 
-        engine = EngineHost.Start(options, _ => new HostPlatform(clock, pointers, new HeadlessPresenter(), new HeadlessAudioBackend()))
+        engine = EngineHost.Start(options, _ => Platform(clock, pointers))
             ?? throw new InvalidOperationException("can't start the engine: no assets folder (pass its path)");
     }
 
@@ -60,8 +60,7 @@ public sealed class HeadlessHost : IDisposable
     public int LastFixedStepCount => engine.LastFixedStepCount;
 
     /// <summary>The headless platform for a run of the program: frames of 1/60 s, no input, no picture, simulated sound.</summary>
-    public static EngineHost? Start(HostOptions options) =>
-        EngineHost.Start(options, _ => new HostPlatform(new ManualClock(), new ManualPointers(), new HeadlessPresenter(), new HeadlessAudioBackend()));
+    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, _ => Platform(new ManualClock(), new ManualPointers()));
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
@@ -122,4 +121,8 @@ public sealed class HeadlessHost : IDisposable
             // A leftover temporary folder is harmless.
         }
     }
+
+    /// <summary>The headless platform: the given clock and pointers, no picture, simulated sound.</summary>
+    private static HostPlatform Platform(ManualClock clock, ManualPointers pointers) =>
+        new(clock, pointers, new HeadlessPresenter(), new HeadlessAudioBackend());
 }
