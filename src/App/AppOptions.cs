@@ -10,11 +10,6 @@ public sealed class AppOptions
 {
     public const string DefaultScene = "Game";
 
-    /// <summary>The window sizes asked for on the command line: no desktop has a larger window, nor a GPU a larger picture.</summary>
-    public const int MinWindowSize = 64;
-
-    public const int MaxWindowSize = 16384;
-
     public bool Headless { get; private set; }
 
     /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
@@ -136,10 +131,10 @@ public sealed class AppOptions
                     options.ScreenshotPath = Value();
                     break;
                 case "--width":
-                    options.Width = Number(MinWindowSize, MaxWindowSize);
+                    options.Width = Number(ProjectSettings.MinWindowSize, ProjectSettings.MaxWindowSize);
                     break;
                 case "--height":
-                    options.Height = Number(MinWindowSize, MaxWindowSize);
+                    options.Height = Number(ProjectSettings.MinWindowSize, ProjectSettings.MaxWindowSize);
                     break;
                 case "--seed":
                     options.Seed = Number(int.MinValue);

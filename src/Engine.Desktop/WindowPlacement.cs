@@ -16,9 +16,9 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public const string FullscreenKey = "Whirlblade.Window.Fullscreen";
 
     /// <summary>The sizes a kept window may have; anything else in the file is not a window this game opened.</summary>
-    public const int MinSize = 64;
+    public const int MinSize = ProjectSettings.MinWindowSize;
 
-    public const int MaxSize = 16384;
+    public const int MaxSize = ProjectSettings.MaxWindowSize;
 
     /// <summary>How much of the window must lie on a monitor for the kept position to be used.</summary>
     private const int VisibleMargin = 48;

@@ -11,6 +11,11 @@ namespace Whirlblade.Engine;
 /// </summary>
 public sealed class ProjectSettings
 {
+    /// <summary>The window sizes a run may ask for: no desktop has a larger window, nor a GPU a larger picture.</summary>
+    public const int MinWindowSize = 64;
+
+    public const int MaxWindowSize = 16384;
+
     // At most a thousand fixed steps fit in one frame, however slow it was.
     [Range(0.001, 1)]
     public float fixedDeltaTime = 1f / 60f;
@@ -29,10 +34,10 @@ public sealed class ProjectSettings
     /// <summary>Pairs of layer names whose colliders never touch.</summary>
     public List<LayerPair> ignoredCollisions = new();
 
-    [Range(64, 16384)]
+    [Range(MinWindowSize, MaxWindowSize)]
     public int windowWidth = Device.DefaultScreenWidth;
 
-    [Range(64, 16384)]
+    [Range(MinWindowSize, MaxWindowSize)]
     public int windowHeight = Device.DefaultScreenHeight;
 
     public sealed class LayerPair
