@@ -143,7 +143,6 @@ public sealed partial class PhysicsWorld
         return Math.Clamp(x / (1f + x), 0f, 1f);
     }
 
-
     internal void AddJoint(ConfigurableJoint joint)
     {
         if (disposed || joint.World is not null)

@@ -162,7 +162,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-
     /// <summary>
     /// Keeps room for what this world can come to while its bodies stay: islands as big as all its
     /// bodies together, and four contacts at once for every shape on a body (a shape touches the

@@ -217,7 +217,6 @@ public sealed partial class PhysicsWorld
         return bodyA != bodyB && !bodyA.NoCollide.Contains(bodyB);
     }
 
-
     /// <summary>
     /// The engine only tests pairs with an awake dynamic body in them; a trigger that is static,
     /// kinematic or asleep is tested here against everything else that is, so a blade moved by hand

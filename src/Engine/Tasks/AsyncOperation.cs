@@ -61,7 +61,6 @@ public class AsyncOperation
         }
     }
 
-
     /// <summary>The work itself, run on the main thread when the operation completes.</summary>
     protected virtual void Execute()
     {
