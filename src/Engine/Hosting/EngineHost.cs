@@ -185,9 +185,10 @@ public sealed class EngineHost : IDisposable
         }
 
         Assets.SetRoot(root);
+        // The file's values are held to their ranges as they are read, so they are used as they stand.
         var settings = ProjectSettings.Load(Assets.RootPath);
-        Time.FixedDeltaTime = settings.fixedDeltaTime > 0f ? settings.fixedDeltaTime : Time.DefaultFixedDeltaTime;
-        Time.MaximumDeltaTime = settings.maximumDeltaTime > 0f ? settings.maximumDeltaTime : Time.DefaultMaximumDeltaTime;
+        Time.FixedDeltaTime = settings.fixedDeltaTime;
+        Time.MaximumDeltaTime = settings.maximumDeltaTime;
         EngineRuntime.Settings = settings;
 
         var seed = options.Seed ?? GameRandom.NewSeed();
@@ -198,8 +199,8 @@ public sealed class EngineHost : IDisposable
         }
 
         // Both hosts ask for the same screen; a window then reports the drawable size it really got.
-        Device.ScreenWidth = options.ScreenWidth ?? (settings.windowWidth > 0 ? settings.windowWidth : Device.DefaultScreenWidth);
-        Device.ScreenHeight = options.ScreenHeight ?? (settings.windowHeight > 0 ? settings.windowHeight : Device.DefaultScreenHeight);
+        Device.ScreenWidth = options.ScreenWidth ?? settings.windowWidth;
+        Device.ScreenHeight = options.ScreenHeight ?? settings.windowHeight;
         Preferences.Open(Device.DataPath);
         AudioPreferences.Load();
 
