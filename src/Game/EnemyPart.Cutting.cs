@@ -87,6 +87,7 @@ public sealed partial class EnemyPart
         ApplyMesh();
         SetMass(mass * share);
 
+        Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
         var q = -worldPlane.D * n;
         AddForceAtPosition(separation * separatingForce, q, ForceMode.Impulse);
         piece.AddForceAtPosition(-separation * separatingForce, q, ForceMode.Impulse);
