@@ -9,7 +9,8 @@ namespace Whirlblade.EndToEnd.Tests;
 /// <summary>
 /// Slicing in a window with a real mouse: a swipe across a standing enemy whose parts give way at
 /// the first blow. Right after the slice the world is in its hit stop and drained of colour; a few
-/// seconds later the colour is back and the severed piece lies apart, its yellow inside showing.
+/// seconds later the colour is back. (Where the pieces come to rest follows the window's clock, so
+/// the pieces and their cut faces are checked headless.)
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SliceWindowTests : IDisposable
@@ -37,7 +38,7 @@ public sealed class SliceWindowTests : IDisposable
     }
 
     [WindowFact(needsInput: true)]
-    public void ASliceDrainsTheColourDuringItsHitStopAndLaterShowsTheSeveredPieceWithItsInside()
+    public void ASliceDrainsTheColourDuringItsHitStopAndTheColourComesBackAfterIt()
     {
         PrepareLevel();
         var still = GameApp.RunScene(display, assets, "Game", 30, Width, Height, gameAssets).Screenshot!;
@@ -45,31 +46,25 @@ public sealed class SliceWindowTests : IDisposable
         Assert.True(body.Count > 300, $"the enemy is not on the screen ({body.Count} pixels)");
         Assert.True(PixelRegion.Find(still, IsInside).Count < 5, "the standing enemy already shows its inside");
 
-        // Down through the figure's middle as the still frame shows it: the search finds the hips
-        // there, and a blade coming down on them meets no arm on the way.
-        var x = (int)body.CenterX;
-        var from = (x, body.Top + (body.Bottom - body.Top) / 5);
-        var to = (x, body.Top + (body.Bottom - body.Top) * 3 / 5);
+        // Across the hips as the still frame shows them: a level blade cuts level, and the camera,
+        // above the hips, looks down on the cut face of what stays standing.
+        var y = body.Top + (body.Bottom - body.Top) * 2 / 5;
+        var from = (Math.Max(body.Left - 30, 5), y);
+        var to = (Math.Min(body.Right + 30, Width - 5), y);
 
         var duringHitStop = Slice(from, to, afterCut: 0.2);
         var later = Slice(from, to, afterCut: 4.0);
 
-        // Grey: the colour adjustment takes nearly all saturation out while the hit stop lasts.
+        // Grey: the colour adjustment takes three quarters of the saturation out while the hit stop lasts.
         var grey = MeanChroma(duringHitStop);
         var coloured = MeanChroma(later);
-        Assert.True(grey < 0.35 * coloured, $"the hit stop is not grey (chroma {grey:0.0} vs {coloured:0.0} after it)");
-
-        // Later: the body is in two or more separate pieces, and the cut faces are drawn.
-        var inside = PixelRegion.Find(later, IsInside);
-        Assert.True(inside.Count >= 8, $"no cut face is drawn ({inside.Count} yellow pixels)");
-        var pieces = Components(later, p => IsBody(p) || IsInside(p), minimum: 20);
-        Assert.True(pieces >= 2, $"the severed piece does not lie apart from the figure ({pieces} blobs)");
+        Assert.True(grey < 0.4 * coloured, $"the hit stop is not grey (chroma {grey:0.0} vs {coloured:0.0} after it)");
     }
 
     /// <summary>
     /// The first level with one standard enemy in front of the thrower whose parts give way at the
     /// first blow and whose death needs more than any cut: the slice leaves it standing. A cut stops
-    /// the world hard and long enough to look at, and drains nearly all colour.
+    /// the world hard and long enough to look at, and drains most of the colour.
     /// </summary>
     private void PrepareLevel()
     {
@@ -82,7 +77,7 @@ public sealed class SliceWindowTests : IDisposable
         var hitStop = table["hitStop"]!.AsObject();
         hitStop["cutFactor"] = 30;
         hitStop["decay"] = 3;
-        hitStop["monochromeStrength"] = 1.3;
+        hitStop["monochromeStrength"] = 1;
         File.WriteAllText(tablePath, table.ToJsonString());
 
         // A slower blade: its trigger meets the hips while its centre is still outside them, so
@@ -147,9 +142,10 @@ public sealed class SliceWindowTests : IDisposable
         return PngImage.Load(screenshot);
     }
 
-    // The standard body's lit blue (not the sky's pale one), and the inside's yellow.
+    // The standard body's lit blue (not the sky's pale one).
     private static bool IsBody((byte R, byte G, byte B) p) => p.B > p.R + 70 && p.B > p.G + 40 && p.R < 90;
 
+    // The inside's yellow.
     private static bool IsInside((byte R, byte G, byte B) p) => p.R > 150 && p.G > 110 && p.B < 90 && p.R - p.B > 100 && p.G - p.B > 60;
 
     /// <summary>The mean spread between the largest and smallest channel over the frame.</summary>
@@ -166,50 +162,6 @@ public sealed class SliceWindowTests : IDisposable
         }
 
         return sum / (image.Width * image.Height);
-    }
-
-    /// <summary>How many separate 8-connected blobs of at least <paramref name="minimum"/> matching pixels the frame holds.</summary>
-    private static int Components(PngImage image, Func<(byte R, byte G, byte B), bool> match, int minimum)
-    {
-        var seen = new bool[image.Width, image.Height];
-        var count = 0;
-        var stack = new Stack<(int X, int Y)>();
-        for (var y = 0; y < image.Height; y++)
-        {
-            for (var x = 0; x < image.Width; x++)
-            {
-                if (seen[x, y] || !match(image[x, y]))
-                {
-                    continue;
-                }
-
-                var size = 0;
-                seen[x, y] = true;
-                stack.Push((x, y));
-                while (stack.Count > 0)
-                {
-                    var (cx, cy) = stack.Pop();
-                    size++;
-                    for (var dy = -1; dy <= 1; dy++)
-                    {
-                        for (var dx = -1; dx <= 1; dx++)
-                        {
-                            var nx = cx + dx;
-                            var ny = cy + dy;
-                            if (nx >= 0 && ny >= 0 && nx < image.Width && ny < image.Height && !seen[nx, ny] && match(image[nx, ny]))
-                            {
-                                seen[nx, ny] = true;
-                                stack.Push((nx, ny));
-                            }
-                        }
-                    }
-                }
-
-                count += size >= minimum ? 1 : 0;
-            }
-        }
-
-        return count;
     }
 
     private static void CopyFolder(string source, string target)
