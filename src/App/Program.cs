@@ -63,14 +63,10 @@ public static class Program
 
         var scene = SceneStarter.Choose(options);
         var outcome = host.Run(scene, options.Frames, recorder is null ? null : () => recorder.Finished);
-        if (outcome == RunOutcome.SceneNotLoaded)
+        if (outcome != RunOutcome.Finished)
         {
-            return 1;
-        }
-
-        if (outcome == RunOutcome.SaveFailed)
-        {
-            // The store logged why; scripts and players learn from the exit code that this run's preferences are not on disk.
+            // The scene loader or the store logged why; scripts and players learn from the exit code
+            // that the scene did not run or that this run's preferences are not on disk.
             return 1;
         }
 
