@@ -1,3 +1,4 @@
+using System;
 using System.IO;
 using System.Text;
 
@@ -46,15 +47,17 @@ public static class DataFile
     /// <summary>The UTF-8 text of a file (a byte order mark is dropped); bytes that are not UTF-8 are an <see cref="InvalidDataException"/>.</summary>
     public static string ReadText(string path, long maxBytes = MaxTextBytes)
     {
-        var bytes = ReadBytes(path, maxBytes);
-        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var text = WithoutByteOrderMark(ReadBytes(path, maxBytes));
         try
         {
-            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes, start, bytes.Length - start);
+            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(text.Span);
         }
         catch (DecoderFallbackException)
         {
             throw new InvalidDataException($"{path} is not UTF-8 text");
         }
     }
+
+    /// <summary>UTF-8 text without the byte order mark some editors put in front of it.</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] utf8) => utf8.AsMemory(utf8 is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0);
 }

@@ -240,8 +240,7 @@ public sealed class PreferenceStore : IDisposable
         var repeatedKey = false;
         try
         {
-            var start = bytes is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
-            using var document = JsonDocument.Parse(bytes.AsMemory(start));
+            using var document = JsonDocument.Parse(DataFile.WithoutByteOrderMark(bytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file is not a JSON object");

@@ -84,6 +84,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AByteOrderMarkInFrontOfTheFileIsNotPartOfItsValues()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{ \"level\": 3 }"u8]);
+
+        using var store = new PreferenceStore(FilePath);
+
+        Assert.Equal(3, store.GetInt("level"));
+        Assert.Empty(log.Messages);
+    }
+
+    [Fact]
     public void ACrashInTheMiddleOfAWriteLeavesTheOldFileReadable()
     {
         using (var store = new PreferenceStore(FilePath))
