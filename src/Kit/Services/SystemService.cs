@@ -289,7 +289,7 @@ public sealed partial class SystemService : Component, IVibrator
         }
     }
 
-    public void OnLevelStart(bool sendEvent, bool enableOpaqueTextureThisLevelOnly)
+    public void OnLevelStart(bool sendEvent = true, bool enableOpaqueTextureThisLevelOnly = false)
     {
         if (levelTime >= resolutionSettings.resolutionUpdateTimeThreshold && levelFrames > 0)
         {
@@ -310,13 +310,13 @@ public sealed partial class SystemService : Component, IVibrator
         }
     }
 
-    public void OnLevelEnd(bool sendEvent) => SendLevelResult(sendEvent, Analytics.EventType.LevelEnd, null);
+    public void OnLevelEnd(bool sendEvent = true) => SendLevelResult(sendEvent, Analytics.EventType.LevelEnd, null);
 
-    public void OnLevelFail(bool sendEvent) => SendLevelResult(sendEvent, Analytics.EventType.Custom, "zu_level_fail");
+    public void OnLevelFail(bool sendEvent = true) => SendLevelResult(sendEvent, Analytics.EventType.Custom, "zu_level_fail");
 
-    public void OnPastLevelEnd(bool sendEvent) => SendLevelResult(sendEvent, Analytics.EventType.Custom, "zu_past_level_end");
+    public void OnPastLevelEnd(bool sendEvent = true) => SendLevelResult(sendEvent, Analytics.EventType.Custom, "zu_past_level_end");
 
-    public void OnPastLevelFail(bool sendEvent) => SendLevelResult(sendEvent, Analytics.EventType.Custom, "zu_past_level_fail");
+    public void OnPastLevelFail(bool sendEvent = true) => SendLevelResult(sendEvent, Analytics.EventType.Custom, "zu_past_level_fail");
 
     private void SendLevelResult(bool sendEvent, Analytics.EventType type, string? name)
     {

@@ -113,6 +113,38 @@ public sealed class AnalyticsTests
         Assert.Contains(log.Errors, e => e.StartsWith("SystemService: sending the error to analytics: InvalidOperationException", StringComparison.Ordinal) && e.Contains("\ttrace1: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("end", "level_end")]
+    [InlineData("fail", "zu_level_fail")]
+    [InlineData("past end", "zu_past_level_end")]
+    [InlineData("past fail", "zu_past_level_fail")]
+    public void EachLevelResultIsItsOwnEventWithTheLevelsTimesWhenAskedFor(string result, string name)
+    {
+        using var run = new ServiceRun();
+        var service = run.Start();
+        run.Host.RunFrame();
+        service.OnLevelStart();
+        run.Host.RunFrames(30);
+        Action<bool> report = result switch
+        {
+            "end" => service.OnLevelEnd,
+            "fail" => service.OnLevelFail,
+            "past end" => service.OnPastLevelEnd,
+            _ => service.OnPastLevelFail,
+        };
+        report(false);
+        report(true);
+        run.Host.RunFrame();
+
+        var events = run.Events();
+        Assert.Equal(["level_start", name], events.Select(e => e.Name).SkipWhile(n => n != "level_start"));
+        var parameters = events[^1].Parameters;
+        Assert.Equal(["level_time", "avg_frame_time", "total_play_time"], parameters.Keys);
+        Assert.Equal(0.5d, parameters["level_time"].GetDouble(), 4);
+        Assert.Equal(1d / 60d, parameters["avg_frame_time"].GetDouble(), 6);
+        Assert.Equal(31d / 60d, parameters["total_play_time"].GetDouble(), 4);
+    }
+
     [Fact]
     public void EngagementIsCountedAtMostFiftyMillisecondsAFrame()
     {
