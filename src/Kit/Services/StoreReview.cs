@@ -13,14 +13,20 @@ public static class StoreReview
 {
     public const string DialogTemplatePath = "Ostak/Prefabs/ReviewDialog";
 
-    public static IEnumerator CoRequestReview() => CoRequestReview((Action<string>?)null);
+    /// <summary>The end code of a flow that ran to the player's answer.</summary>
+    public const string NoError = "NoError";
+
+    public static IEnumerator CoRequestReview() => CoRequestReview((Action<string?>?)null);
 
     public static IEnumerator CoRequestReview(Action? onComplete) => CoRequestReview(_ => onComplete?.Invoke());
 
     public static TaskHandle RequestReview(Component runner, Action? onComplete) => runner.StartTask(CoRequestReview(onComplete));
 
-    /// <summary>Runs the flow; <paramref name="onAnswer"/> receives the player's answer, or "error" when no dialog could be shown.</summary>
-    public static IEnumerator CoRequestReview(Action<string>? onAnswer)
+    /// <summary>
+    /// Runs the flow; at its end <paramref name="onAnswer"/> receives the player's answer, or null
+    /// when the dialog could not be shown or went away unanswered.
+    /// </summary>
+    public static IEnumerator CoRequestReview(Action<string?>? onAnswer)
     {
         var template = Assets.Load<Template>(DialogTemplatePath);
         var node = template?.Instantiate();
@@ -33,20 +39,32 @@ public static class StoreReview
                 Node.Destroy(node);
             }
 
-            onAnswer?.Invoke("error");
+            onAnswer?.Invoke(null);
             yield break;
         }
 
         Log.Info("CoAndroidReview: RequestReviewFlow()");
         Log.Info("CoAndroidReview: LauncheReviewFlow()");
-        while (dialog.Answer is null)
+        while (dialog.Answer is null && !dialog.IsDestroyed)
         {
             yield return null;
         }
 
-        Log.Info("CoAndroidReview end : " + dialog.Answer);
         var answer = dialog.Answer;
-        Node.Destroy(dialog.Node);
+        var code = NoError;
+        if (answer is null)
+        {
+            // Torn down with its scene before the player answered: the flow ends without an answer.
+            code = "DialogClosed";
+            Log.Error("LaunchReviewFlow Error: " + code);
+        }
+        else
+        {
+            Log.Info("StoreReview: answer " + answer);
+            Node.Destroy(dialog.Node);
+        }
+
+        Log.Info("CoAndroidReview end : " + code);
         onAnswer?.Invoke(answer);
     }
 }

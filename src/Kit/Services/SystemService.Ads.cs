@@ -30,7 +30,7 @@ public sealed partial class SystemService
         if (!record.reviewRequested && record.totalPlayTime >= reviewRequestTimeInSeconds)
         {
             Log.Info("StoreReview: " + record.totalPlayTime.ToString(CultureInfo.InvariantCulture) + " >= " + reviewRequestTimeInSeconds.ToString(CultureInfo.InvariantCulture));
-            yield return StoreReview.CoRequestReview(answer => record.reviewAnswer = answer);
+            yield return StoreReview.CoRequestReview(answer => record.reviewAnswer = answer ?? record.reviewAnswer);
             analytics!.AddEvent("zu_store_review", []);
             record.reviewRequested = true;
             Save();
@@ -73,8 +73,8 @@ public sealed partial class SystemService
 
     public void ShowCreativeDebugger() => adService?.ShowCreativeDebugger();
 
-    /// <summary>The debug menu's way to see the review prompt at any time.</summary>
-    public void RequestInAppReviewForDebug() => StartTask(StoreReview.CoRequestReview(answer => Record.reviewAnswer = answer));
+    /// <summary>The debug menu's way to see the review prompt at any time; the player's own answer stays as it was.</summary>
+    public void RequestInAppReviewForDebug() => StartTask(StoreReview.CoRequestReview());
 
     private float BeginAdSound()
     {

@@ -150,11 +150,32 @@ public sealed class AdPacingTests : IDisposable
         Assert.True(stored.reviewRequested);
         Assert.Equal("later", stored.reviewAnswer);
         Assert.Contains("StoreReview: 1200 >= 1200", log.Infos);
+        Assert.Contains("CoAndroidReview end : NoError", log.Infos);
 
         // Asked once per installation: the next slot is an interstitial again.
         TryShow(0f);
         Assert.NotNull(network.Overlay);
         Assert.Null(SceneManager.ActiveScene.FindComponent<ReviewDialog>());
+    }
+
+    [Fact]
+    public void AReviewDialogTornDownUnansweredEndsTheFlowAsAnError()
+    {
+        run.Host.RunFrames(8);
+        service.Data!.totalPlayTime = 1300d;
+        var review = TryShow(60f);
+        run.Host.RunFrame();
+        var dialog = SceneManager.ActiveScene.FindComponent<ReviewDialog>()!;
+
+        Node.Destroy(dialog.Node);
+        run.Host.RunFrames(2);
+        Assert.True(review.IsDone);
+        Assert.Contains("LaunchReviewFlow Error: DialogClosed", log.Errors);
+        Assert.Contains("CoAndroidReview end : DialogClosed", log.Infos);
+        // The prompt was asked for, so it is not asked again; there is no answer to keep.
+        var stored = run.StoredRecord();
+        Assert.True(stored.reviewRequested);
+        Assert.Equal(string.Empty, stored.reviewAnswer);
     }
 
     private System.Collections.Generic.IEnumerable<(int Count, int Delay)> Failures() =>
