@@ -33,12 +33,13 @@ public class AdKeys
     /// <summary>The program's class derived from <see cref="AdKeys"/>, or (logged) the base with every key absent.</summary>
     public static AdKeys Instantiate()
     {
+        // The first by assembly name, then by type name, so the same program always finds the same keys.
         var derived = AppDomain.CurrentDomain.GetAssemblies()
             .Where(static a => !a.IsDynamic)
             .OrderBy(static a => a.GetName().Name, StringComparer.Ordinal)
-            .SelectMany(SafeTypes)
-            .Where(static t => t.IsSubclassOf(typeof(AdKeys)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
-            .OrderBy(static t => t.FullName, StringComparer.Ordinal)
+            .SelectMany(static a => SafeTypes(a)
+                .Where(static t => t.IsSubclassOf(typeof(AdKeys)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
+                .OrderBy(static t => t.FullName, StringComparer.Ordinal))
             .FirstOrDefault();
         if (derived is null)
         {
