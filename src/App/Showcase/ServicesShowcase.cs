@@ -80,10 +80,12 @@ public sealed class ServicesShowcase : Component
             cpiTestKit?.OnLevelStart();
             systemService!.OnLevelStart(true, false);
             Log.Info("services showcase: level " + number + " started");
-            while (systemService.LevelTime < levelSeconds)
+            // Every level lasts a frame at least: with a length of 0 (or none) the loop would never yield.
+            do
             {
                 yield return null;
             }
+            while (systemService.LevelTime < levelSeconds);
 
             cpiTestKit?.OnLevelEnd(false);
             systemService.OnLevelEnd(true);
