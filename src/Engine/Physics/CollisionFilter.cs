@@ -48,7 +48,7 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         ref var bodyB = ref b.RigidBody.Data;
         if ((bodyA.IsActive || bodyB.IsActive)
             && (bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic)
-            && NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+            && Overlap(a, b))
         {
             reporter.NoteTrigger(colliderA, colliderB);
         }
@@ -58,4 +58,12 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
         edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+
+    /// <summary>Whether two shapes overlap where their bodies are now: all a trigger asks of a pair.</summary>
+    public static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        ref var bodyA = ref a.RigidBody.Data;
+        ref var bodyB = ref b.RigidBody.Data;
+        return NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
+    }
 }

@@ -248,9 +248,7 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
 
-                    ref var a = ref shape.RigidBody.Data;
-                    ref var b = ref other.RigidBody.Data;
-                    if (NarrowPhase.Overlap(shape, other, a.Orientation, b.Orientation, a.Position, b.Position))
+                    if (CollisionFilter.Overlap(shape, other))
                     {
                         reporter.NoteTrigger(trigger, otherCollider);
                     }
