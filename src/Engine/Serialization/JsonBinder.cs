@@ -7,9 +7,6 @@ using System.Text.Json;
 
 namespace Whirlblade.Engine;
 
-/// <summary>A field that points at a node or component and is filled in once the whole tree exists.</summary>
-internal readonly record struct DeferredReference(object Target, Action<object?> Assign, Type FieldType, string TargetPath, string? ComponentType, string JsonPath);
-
 /// <summary>
 /// Reads JSON values into typed objects by exact public field names. Missing keys, and nulls for
 /// fields not declared nullable, keep what the constructor set; nested records missing from the
