@@ -100,6 +100,44 @@ public sealed class AdPacingTests : IDisposable
     }
 
     [Fact]
+    public void AnInterstitialThatFailsToDisplayIsAnErrorEventLoadsAgainAndKeepsTheTimer()
+    {
+        network.displayFails = true;
+        run.Host.RunFrames(8);
+        Assert.True(ads.InterstitialReady);
+
+        var task = TryShow(1f);
+        run.Host.RunFrame();
+        Assert.True(task.IsDone);
+        Assert.False(service.AdPlaying);
+        Assert.False(service.LastInterstitialShown);
+        Assert.True(service.InterstitialTimer >= 2f);
+        var error = run.Events().Single(e => e.Name == "zu_error").Parameters;
+        Assert.Equal("AddService.InterstitialDisplayFailed", error["arg"].GetString());
+
+        run.Host.RunFrames(8);
+        Assert.True(ads.InterstitialReady);
+    }
+
+    [Fact]
+    public void OnlyTheFirstClickOnAShownInterstitialIsReported()
+    {
+        run.Host.RunFrames(8);
+        for (var shown = 0; shown < 2; shown++)
+        {
+            TryShow(0f);
+            var background = network.Overlay!.Find("Background")!;
+            Player.Click(run.Host, background);
+            Player.Click(run.Host, background);
+            network.Close();
+            run.Host.RunFrames(8);
+        }
+
+        var clicks = run.Events().Where(e => e.Name == "zu_ad_click").Select(e => e.Parameters["placement"].GetString());
+        Assert.Equal(["interstitial", "interstitial"], clicks);
+    }
+
+    [Fact]
     public void FailedLoadsRetryAfterGrowingDelaysAndASuccessStartsCountingAgain()
     {
         network.fill = false;

@@ -57,6 +57,24 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
+    public void RevenuePurchaseAndErrorEventsCarryTheirParametersInOrder()
+    {
+        using var log = new LogCapture();
+        var analytics = new Analytics(null);
+        var sink = new RecordingWrapper { Ready = true };
+        analytics.SetWrapper(sink);
+
+        analytics.AddRevenueEvent("interstitial", 0.25, "house", "unit", "level_end");
+        analytics.AddPurchaseEvent(new Analytics.PurchaseItem("gems", 1.99m, "USD", "$1.99"));
+        analytics.AddErrorEvent("AddService.RewardedDisplayFailed");
+
+        Assert.Equal(
+            ["zu_revenue placement=interstitial revenue=0.25", "zu_purchase id=gems price=1.99 currency=USD", "zu_error arg=AddService.RewardedDisplayFailed"],
+            sink.Events);
+        Assert.Contains("PurchaseEvent: gems 1.99 USD $1.99", log.Infos);
+    }
+
+    [Fact]
     public void AnInertServiceDropsEverythingAndTheQueueDoesNotGrow()
     {
         var analytics = new Analytics(null);
@@ -181,9 +199,23 @@ public sealed class AnalyticsTests
 
         public bool Ready { get; set; }
 
-        public void SendEvent(Analytics.Event e) => Sent.Add(e.CustomName ?? e.Type.ToString());
+        /// <summary>Each sent event with its parameters, as "name p1=v1 p2=v2".</summary>
+        public List<string> Events { get; } = new();
+
+        public void SendEvent(Analytics.Event e)
+        {
+            Sent.Add(e.CustomName ?? e.Type.ToString());
+            Events.Add(string.Join(' ', e.Parameters.Select(Describe).Prepend(e.CustomName ?? e.Type.ToString())));
+        }
 
         public void SendUserProperty(Analytics.UserProperty property) =>
             Sent.AddRange(property.Pairs.Select(p => $"property {p.Key}={p.Value}"));
+
+        private static string Describe(Analytics.Param p) => p.CustomName + "=" + p.ValueType switch
+        {
+            Analytics.ValueType.Int => p.IntValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Analytics.ValueType.Float => p.FloatValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => p.StringValue,
+        };
     }
 }

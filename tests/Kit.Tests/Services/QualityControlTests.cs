@@ -167,6 +167,36 @@ public sealed class QualityControlTests : IDisposable
         Assert.Equal(0f, service.LevelTime);
     }
 
+    [Theory]
+    [InlineData(0f, false, 64f)]
+    [InlineData(0f, true, 256f)]
+    [InlineData(30f, false, 30f)]
+    [InlineData(30f, true, 30f)]
+    [InlineData(-1f, true, 256f)]
+    public void ALevelsShadowDistanceWinsOverTheCascadeChoiceUntilCleared(float value, bool cascaded, float expected)
+    {
+        var service = Start();
+        service.Data!.shadowCascadeEnabled = cascaded;
+
+        service.SetShadowDistanceOverride(value);
+        Assert.Equal(expected, Graphics.RenderPipeline!.shadowDistance);
+        // A quality change during the level keeps the level's distance.
+        service.TryApplyResolution(service.ScreenDpi, 2, cascaded, 30f);
+        Assert.Equal(expected, Graphics.RenderPipeline!.shadowDistance);
+        service.ClearShadowDistanceOverride();
+        Assert.Equal(cascaded ? 256f : 64f, Graphics.RenderPipeline!.shadowDistance);
+    }
+
+    [Fact]
+    public void ALevelAsksForTheOpaqueTextureForItselfOnly()
+    {
+        var service = Start();
+        service.OnLevelStart(true, true);
+        Assert.True(Graphics.RenderPipeline!.supportsCameraOpaqueTexture);
+        service.OnLevelStart();
+        Assert.False(Graphics.RenderPipeline!.supportsCameraOpaqueTexture);
+    }
+
     [Fact]
     public void AStoredRecordWithoutSampleCountOrResolutionIsRepaired()
     {
