@@ -67,6 +67,11 @@ public sealed class AppOptions
           --report FILE       write one JSON line per level played
           --table NAME        play level table NAME, as its A/B group would
           --help              show this text
+        Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
+        Exit codes:
+          0  the run finished (or this text was shown)
+          1  the game could not run (no display, no assets, a scene that did not load) or could not save its preferences
+          2  the command line is wrong, or the report file can't be written
         """;
 
     /// <summary>What the engine's run needs of the command line, the same for both hosts.</summary>
