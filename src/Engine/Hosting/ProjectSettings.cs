@@ -18,10 +18,10 @@ public sealed class ProjectSettings
 
     // At most a thousand fixed steps fit in one frame, however slow it was.
     [Range(0.001, 1)]
-    public float fixedDeltaTime = 1f / 60f;
+    public float fixedDeltaTime = Time.DefaultFixedDeltaTime;
 
     [Range(0.001, 1)]
-    public float maximumDeltaTime = 1f / 3f;
+    public float maximumDeltaTime = Time.DefaultMaximumDeltaTime;
 
     [Range(-1000, 1000)]
     public Vector3 gravity = new(0f, -9.81f, 0f);

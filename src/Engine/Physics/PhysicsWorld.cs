@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
 
         gravity = VectorMath.IsFinite(settings.gravity) ? settings.gravity : new Vector3(0f, -9.81f, 0f);
         collisionMasks = settings.CollisionMasks();
-        dampingStep = settings.fixedDeltaTime > 0f ? settings.fixedDeltaTime : 1f / 60f;
+        dampingStep = settings.fixedDeltaTime > 0f ? settings.fixedDeltaTime : Time.DefaultFixedDeltaTime;
         reporter = new ContactReporter(this);
         var filter = new CollisionFilter(this, reporter);
         world.BroadPhaseFilter = filter;
