@@ -12,7 +12,7 @@ public static class DesktopHost
     /// when none is given). Returns null (logged) when no window can be opened.
     /// </summary>
     public static EngineHost? Start(HostOptions options, string? screenshotPath) =>
-        EngineHost.Start(options, _ => Open(options, screenshotPath));
+        EngineHost.Start(options, () => Open(options, screenshotPath));
 
     private static HostPlatform? Open(HostOptions options, string? screenshotPath)
     {

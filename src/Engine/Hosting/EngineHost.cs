@@ -41,12 +41,14 @@ public sealed class EngineHost : IDisposable
     public int LastFixedStepCount => loop.LastFixedStepCount;
 
     /// <summary>
-    /// Starts a run. <paramref name="openPlatform"/> is called once the settings are known (a window
-    /// takes its default size from them) and returns the platform, or null (logged) when it can't open
-    /// one. Returns null when the resource folder or the platform is missing; the engine is reset then.
-    /// Throws <see cref="InvalidOperationException"/> while another host is alive.
+    /// Starts a run. <paramref name="openPlatform"/> is called once the screen size is set from the
+    /// options and settings (a window opens at <see cref="Device.ScreenWidth"/> ×
+    /// <see cref="Device.ScreenHeight"/>) and the preferences are open, and returns the platform, or
+    /// null (logged) when it can't open one. Returns null when the resource folder or the platform is
+    /// missing; the engine is reset then. Throws <see cref="InvalidOperationException"/> while another
+    /// host is alive.
     /// </summary>
-    public static EngineHost? Start(HostOptions options, Func<ProjectSettings, HostPlatform?> openPlatform)
+    public static EngineHost? Start(HostOptions options, Func<HostPlatform?> openPlatform)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(openPlatform);
@@ -165,7 +167,7 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private static EngineHost? Open(HostOptions options, Func<ProjectSettings, HostPlatform?> openPlatform)
+    private static EngineHost? Open(HostOptions options, Func<HostPlatform?> openPlatform)
     {
         if (options.DataDirectory is { } dataDirectory)
         {
@@ -204,7 +206,7 @@ public sealed class EngineHost : IDisposable
         Preferences.Open(Device.DataPath);
         AudioPreferences.Load();
 
-        var platform = openPlatform(settings);
+        var platform = openPlatform();
         if (platform is null)
         {
             return null;

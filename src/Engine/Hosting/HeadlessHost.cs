@@ -39,7 +39,7 @@ public sealed class HeadlessHost : IDisposable
             options = options with { DataDirectory = scratchDirectory };
         }
 
-        engine = EngineHost.Start(options, _ => Platform(clock, pointers))
+        engine = EngineHost.Start(options, () => Platform(clock, pointers))
             ?? throw new InvalidOperationException("can't start the engine: no assets folder (pass its path)");
     }
 
@@ -60,7 +60,7 @@ public sealed class HeadlessHost : IDisposable
     public int LastFixedStepCount => engine.LastFixedStepCount;
 
     /// <summary>The headless platform for a run of the program: frames of 1/60 s, no input, no picture, simulated sound.</summary>
-    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, _ => Platform(new ManualClock(), new ManualPointers()));
+    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(new ManualClock(), new ManualPointers()));
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
