@@ -74,7 +74,9 @@ public sealed class WindowTests
             Xdotool.Run(display, "windowfocus", "--sync", window);
             Xdotool.Run(display, "keydown", "F11");
             Assert.True(game.WaitForOutput("fullscreen on", Patience), "F11 did not go fullscreen:\n" + game.Output);
-            Xdotool.Run(display, "keyup", "F11");
+            // raylib sees a press only as a change between two of its polls: a release and the next
+            // press that reach it in the same poll are no press at all, so let one pass in between.
+            Xdotool.Run(display, "keyup", "F11", "sleep", "0.2");
             var size = Xdotool.Run(display, "getdisplaygeometry").Replace(' ', 'x').Replace("x", " x ");
             Assert.True(game.WaitForOutput("render target " + size, Patience), $"the image did not grow to the {size} screen:\n" + game.Output);
             Xdotool.Run(display, "keydown", "F11");
