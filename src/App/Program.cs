@@ -71,6 +71,12 @@ public static class Program
             return 1;
         }
 
+        if (recorder is { Stalled: true })
+        {
+            // The recorder logged why: the game stopped playing levels before the run was through.
+            return 1;
+        }
+
         Log.Info($"ran {host.FrameCount} frames of scene \"{scene ?? "Untitled"}\" {(options.Headless ? "headless" : "in a window")}");
         return 0;
     }

@@ -65,6 +65,13 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The scene's Main, set as the last step of its start and never cleared.</summary>
     public static Main Instance { get; private set; } = null!;
 
+    /// <summary>
+    /// <see cref="Instance"/> while its game runs: enabled, in a loaded scene. Null before the first
+    /// start and after its scene is gone (the instance itself is never cleared).
+    /// </summary>
+    public static Main? Running =>
+        Instance is { } main && main.Enabled && main.Node is { IsDestroyed: false, ActiveInHierarchy: true } && IsLoaded(main.Node.Scene) ? main : null;
+
     public SoundManager? SoundManager => systemService.SoundManager;
 
     public Level? Level => level;
@@ -124,6 +131,15 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void Start()
     {
+        // One game runs at a time: a second Main (a scene put together twice) would start a second
+        // service, level sequence and physics loop over the same world.
+        if (Running is { } running && running != this)
+        {
+            Log.Error($"Main: the game already runs on \"{running.Node.Name}\"; the Main on \"{Node.Name}\" stays off");
+            Enabled = false;
+            return;
+        }
+
         if (systemService is null || inputHandler is null || mainCamera is null)
         {
             Log.Error("Main: the game scene must set systemService, inputHandler and mainCamera; the game does not start");
@@ -264,6 +280,19 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
 
         threadPool?.Dispose();
         threadPool = null;
+    }
+
+    private static bool IsLoaded(Scene scene)
+    {
+        foreach (var loaded in SceneManager.LoadedScenes)
+        {
+            if (loaded == scene)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static float TargetFrameRate() => Time.TargetFrameRate > 0 ? Time.TargetFrameRate : Math.Max(1, Device.RefreshRate);

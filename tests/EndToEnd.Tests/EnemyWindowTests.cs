@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Text.Json.Nodes;
 using Xunit;
 
@@ -37,9 +38,16 @@ public sealed class EnemyWindowTests : IDisposable
     public void EnemiesStandOnTheStageWithTheirEyesLitAndShadowed()
     {
         CopyFolder(TestAssets.RepositoryAssets, gameAssets);
-        var levelPath = Path.Combine(gameAssets, "Levels", "Stage", "Level_01.prefab.json");
+        // The first level of the default table, with its own enemies replaced by the two figures.
+        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(gameAssets, "LevelTables", "10b.json")))!;
+        var levelPath = Path.Combine(gameAssets, "Levels", (string)table["rootPath"]!, (string)table["levelNames"]![0]! + ".prefab.json");
         var level = JsonNode.Parse(File.ReadAllText(levelPath))!.AsObject();
         var children = level["children"]!.AsArray();
+        foreach (var enemy in children.Where(c => ((string?)c!["template"])?.StartsWith("Enemies/", StringComparison.Ordinal) == true).ToList())
+        {
+            children.Remove(enemy);
+        }
+
         children.Add(Enemy("Enemies/Standard", -1.1f, 5.6f));
         children.Add(Enemy("Enemies/Heavy", 1.2f, 6.2f));
         File.WriteAllText(levelPath, level.ToJsonString());

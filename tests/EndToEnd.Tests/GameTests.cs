@@ -30,7 +30,8 @@ public sealed class GameTests : IDisposable
     [Fact]
     public void AHeadlessRunOfTheDefaultScenePlaysLevelsAndLeavesTheProgressInTheSaveRecord()
     {
-        var run = GameApp.RunHeadless(["--frames", "600", "--assets", TestAssets.RepositoryAssets], dataDirectory);
+        // Levels are a threat now: nobody clears one without throwing, so the auto-player plays.
+        var run = GameApp.RunHeadless(["--frames", "1800", "--autoplay", "--seed", "1", "--assets", TestAssets.RepositoryAssets], dataDirectory);
         var output = run.Output;
 
         Assert.True(run.ExitCode == 0, $"the headless run exited with {run.ExitCode}:\n{output}");

@@ -24,6 +24,20 @@ public sealed class MainStartTests : IDisposable
     }
 
     [Fact]
+    public void ASecondMainInTheScenesStaysOffAndTheFirstPlaysOn()
+    {
+        using var game = new GameScenario().WithAssignedGroups("10b").Start();
+        var second = SceneManager.LoadScene("Game", LoadSceneMode.Additive)!.FindComponent<Main>()!;
+
+        game.Host.RunFrames(3);
+
+        Assert.False(second.Enabled);
+        Assert.Null(second.Level);
+        Assert.Same(game.Main, Main.Running);
+        Assert.True(log.ContainsStart(LogType.Error, "Main: the game already runs on"));
+    }
+
+    [Fact]
     public void AnAssignedTableThatExistsIsPlayed()
     {
         using var game = new GameScenario(("10b", GameScenario.ScriptedTable), ("12", GameScenario.ScriptedTable.Replace("\"One\", \"Two\", \"Three\"", "\"Three\", \"One\"")))

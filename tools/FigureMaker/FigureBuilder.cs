@@ -22,7 +22,8 @@ internal static class FigureBuilder
     {
         var lowerLegY = r.LowerLeg.Length / 2f + FootClearance;
         var upperLegY = r.LowerLeg.Length + r.UpperLeg.Length / 2f + FootClearance;
-        var hipsY = r.LowerLeg.Length + r.UpperLeg.Length + r.Hips.Length / 2f + FootClearance;
+        var legsLength = r.Legs ? r.LowerLeg.Length + r.UpperLeg.Length : 0f;
+        var hipsY = legsLength + r.Hips.Length / 2f + FootClearance;
         var headY = hipsY + r.Hips.Length / 2f + r.Head.Length / 2f + 0.01f;
         var shoulderX = r.Hips.Width / 2f + r.UpperArm.Width / 2f + 0.01f;
         var upperArmY = hipsY + r.Hips.Length / 2f - 0.06f - r.UpperArm.Length / 2f;
@@ -33,7 +34,7 @@ internal static class FigureBuilder
         Children(head).Add(EyePair(r));
         var children = Children(hips);
         children.Add(head);
-        foreach (var (side, x) in new[] { ("L", -r.LegSpacing / 2f), ("R", r.LegSpacing / 2f) })
+        foreach (var (side, x) in r.Legs ? new[] { ("L", -r.LegSpacing / 2f), ("R", r.LegSpacing / 2f) } : [])
         {
             var upperLeg = Part(r, "UpperLeg" + side, new(x, upperLegY - hipsY, 0f), r.UpperLeg, r.UpperLegMass, r.LimbHp, link: Link(r, new(0f, r.UpperLeg.Length / 2f, 0f), r.LegSwingDegrees), horizontalDivision: 6);
             var lowerLeg = Part(r, "LowerLeg" + side, new(0f, lowerLegY - upperLegY, 0f), r.LowerLeg, r.LowerLegMass, r.LimbHp, link: Link(r, new(0f, r.LowerLeg.Length / 2f, 0f), r.LegSwingDegrees), horizontalDivision: 6, roundingHeightRatio: 0.06f);
@@ -50,6 +51,12 @@ internal static class FigureBuilder
             Components(lowerArm).Add(Joint(r, "Hips/UpperArm" + side, new(0f, 0f, -r.LowerArm.Length / 2f)));
             Children(upperArm).Add(lowerArm);
             children.Add(upperArm);
+        }
+
+        if (!r.Legs)
+        {
+            // Sitting on its hips, which touch the ground in place of feet.
+            Components(hips).Add(new JsonObject { ["type"] = "LandDetector", ["owner"] = Ref("", "Enemy") });
         }
 
         return new JsonObject
@@ -93,6 +100,11 @@ internal static class FigureBuilder
             ("lowerArmL", "Hips/UpperArmL/LowerArmL"), ("lowerArmR", "Hips/UpperArmR/LowerArmR"),
         })
         {
+            if (!r.Legs && field.Contains("Leg", System.StringComparison.Ordinal))
+            {
+                continue;
+            }
+
             component[field] = Ref(path, "EnemyPart");
         }
 

@@ -16,6 +16,9 @@ internal sealed record Recipe
 
     public required string BodyMaterial { get; init; }
 
+    /// <summary>Whether the figure stands on legs; a legless one sits on its hips and never walks.</summary>
+    public bool Legs { get; init; } = true;
+
     public Size Hips { get; init; } = new(0.42f, 0.56f, 0.28f);
 
     public Size Head { get; init; } = new(0.32f, 0.34f, 0.32f);

@@ -41,5 +41,17 @@ internal static class Recipes
         LimbHp = 2f,
     };
 
-    public static readonly Recipe[] All = [Standard, Heavy];
+    /// <summary>A torso that sits where it is put: it never walks, and it goes down only by cuts.</summary>
+    public static readonly Recipe Legless = Standard with
+    {
+        Name = "Legless",
+        BodyMaterial = "Materials/Enemy/LeglessBody",
+        Legs = false,
+        Hips = new(0.5f, 0.6f, 0.34f),
+        HipsMass = 8f,
+        MoveSpeed = 0f,
+        BodyHp = 2f,
+    };
+
+    public static readonly Recipe[] All = [Standard, Heavy, Legless];
 }

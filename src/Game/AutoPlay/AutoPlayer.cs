@@ -5,8 +5,9 @@ using Whirlblade.Engine;
 
 /// <summary>
 /// Plays the way a person does, with one finger: it picks a part of the enemy nearest the thrower
-/// that the camera can see, swipes straight across the part's place on the screen, lets go, and
-/// waits for the blade before the next swipe. Between levels it closes what the game puts up (an
+/// (a bystander only when it comes close) that the camera can see and a blade can reach, swipes straight across the part's place on the
+/// screen, lets go, and waits for the blade before the next swipe. Like a person it keeps at a part
+/// it has wounded until the part comes off. Between levels it closes what the game puts up (an
 /// interstitial, the review prompt) with their buttons. It only moves a finger: everything it does
 /// reaches the game through the pointer input, like a real touch. Its choices come from its own
 /// random source, so a seed repeats them.
@@ -17,7 +18,7 @@ public sealed class AutoPlayer
     public const int FingerId = 0;
 
     /// <summary>Length of a swipe, as a fraction of the screen's short side; longer swipes throw bigger blades.</summary>
-    public const float SwipeLength = 0.3f;
+    public const float SwipeLength = 0.6f;
 
     /// <summary>Frames a swipe lasts from press to release.</summary>
     public const int SwipeFrames = 8;
@@ -26,10 +27,16 @@ public sealed class AutoPlayer
     public const float SettleTime = 0.6f;
 
     /// <summary>Shortest pause between two swipes.</summary>
-    public const float MinPause = 0.3f;
+    public const float MinPause = 0.15f;
 
     /// <summary>Longest wait for a blade still homing in before swiping again.</summary>
-    public const float MaxBladeWait = 1.5f;
+    public const float MaxBladeWait = 0.6f;
+
+    /// <summary>A walker this close to the thrower (metres) is stopped first: its legs are the target.</summary>
+    public const float DangerDistance = 3.5f;
+
+    /// <summary>Seconds with nothing a blade can reach before the player throws at what it merely sees.</summary>
+    public const float BlindPatience = 1.5f;
 
     /// <summary>Names of the buttons that dismiss what comes up between levels.</summary>
     private static readonly string[] DismissButtons = ["Close", "Later"];
@@ -45,6 +52,8 @@ public sealed class AutoPlayer
     private float pause;
     private float sinceSwipe;
     private Vector2? tap;
+    private EnemyPart? lastTarget;
+    private float withoutTarget;
 
     /// <param name="seed">Seed of the player's own choices.</param>
     /// <param name="throws">False makes an idle player: it closes what comes up between levels and never swipes.</param>
@@ -95,11 +104,15 @@ public sealed class AutoPlayer
             return null;
         }
 
-        if (!TryPickTarget(playing, out var target))
+        // A person who finds no clear throw for a while throws at what they see, walls or not.
+        if (!TryPickTarget(playing, handSight: withoutTarget < BlindPatience, out var target))
         {
+            withoutTarget += 0.1f;
             pause = 0.1f;
             return null;
         }
+
+        withoutTarget = 0f;
 
         var shortSide = Math.Min(Device.ScreenWidth, Device.ScreenHeight);
         var angle = (float)(random.NextDouble() * Math.PI);
@@ -122,7 +135,7 @@ public sealed class AutoPlayer
         }
 
         swipeFrame = -1;
-        pause = MinPause + (float)random.NextDouble() * 0.2f;
+        pause = MinPause + (float)random.NextDouble() * 0.15f;
         return new PointerInput(FingerId, swipeEnd, false);
     }
 
@@ -174,7 +187,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>A screen point on a visible part of the required enemy nearest the thrower.</summary>
-    private bool TryPickTarget(Level level, out Vector2 target)
+    private bool TryPickTarget(Level level, bool handSight, out Vector2 target)
     {
         target = default;
         if (Camera.Main is not { } camera || level.Player is not { } player)
@@ -182,25 +195,36 @@ public sealed class AutoPlayer
             return false;
         }
 
+        // Bystanders need not die, but one walking up to strike is dealt with like the rest.
+        var head = player.HeadPosition;
         enemies.Clear();
         foreach (var enemy in level.Enemies)
         {
-            if (enemy is Enemy e && e.Active && !e.Optional)
+            if (enemy is Enemy e && e.Active && (!e.Optional || Vector3.Distance(e.CenterBodyPosition, head) < DangerDistance))
             {
                 enemies.Add(e);
             }
         }
 
-        var head = player.HeadPosition;
         enemies.Sort((a, b) => Vector3.DistanceSquared(a.CenterBodyPosition, head).CompareTo(Vector3.DistanceSquared(b.CenterBodyPosition, head)));
         var headIsLethal = level.GetSettings().headIsLethal;
+        Vector3? hand = handSight ? player.gunPointBase.Transform.Position : null;
+
+        // The part hit last, while it stays on its enemy and in sight: its wounds add up to a cut.
+        if (lastTarget is { } last && last.owner is { Active: true } owner && enemies.Contains(owner) && IsPartOf(owner, last)
+            && random.NextDouble() < 0.8 && Visible(camera, hand, owner, last, out target))
+        {
+            return true;
+        }
+
         foreach (var enemy in enemies)
         {
             candidates.Clear();
             var total = 0f;
-            foreach (var (part, weight) in Parts(enemy, headIsLethal))
+            var close = enemy.HasLeg() && Vector3.Distance(enemy.CenterBodyPosition, head) < DangerDistance;
+            foreach (var (part, weight) in Parts(enemy, headIsLethal, close))
             {
-                if (part is not null && Visible(camera, enemy, part, out var screen))
+                if (part is not null && Visible(camera, hand, enemy, part, out var screen))
                 {
                     candidates.Add((part, screen, weight));
                     total += weight;
@@ -216,6 +240,7 @@ public sealed class AutoPlayer
             foreach (var candidate in candidates)
             {
                 target = candidate.Screen;
+                lastTarget = candidate.Part;
                 pick -= candidate.Weight;
                 if (pick <= 0f)
                 {
@@ -229,21 +254,38 @@ public sealed class AutoPlayer
         return false;
     }
 
-    /// <summary>The parts worth aiming at and how much: the body most, the head too when it is lethal.</summary>
-    private static (EnemyPart? Part, float Weight)[] Parts(Enemy enemy, bool headIsLethal) =>
+    /// <summary>The parts worth aiming at and how much: the body most, the head too when it is lethal, the legs of one about to strike.</summary>
+    private static (EnemyPart? Part, float Weight)[] Parts(Enemy enemy, bool headIsLethal, bool close) =>
     [
         (enemy.hips, 3f),
         (enemy.head, headIsLethal ? 6f : 1.5f),
-        (enemy.upperLegL, 2f),
-        (enemy.upperLegR, 2f),
+        (enemy.upperLegL, close ? 8f : 2f),
+        (enemy.upperLegR, close ? 8f : 2f),
         (enemy.lowerLegL, 1f),
         (enemy.lowerLegR, 1f),
         (enemy.upperArmL, 0.5f),
         (enemy.upperArmR, 0.5f),
     ];
 
-    /// <summary>On the screen, in front of the camera, and the first thing a line of sight to it meets.</summary>
-    private bool Visible(Camera camera, Enemy enemy, EnemyPart part, out Vector2 screen)
+    private static bool IsPartOf(Enemy enemy, EnemyPart part)
+    {
+        foreach (var (candidate, _) in Parts(enemy, false, false))
+        {
+            if (candidate == part)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// On the screen, in front of the camera, and the first thing met both by a line of sight from
+    /// the camera and, when <paramref name="hand"/> is given, by one from the thrower's hand (a
+    /// blade flies from there, under low walls' tops).
+    /// </summary>
+    private bool Visible(Camera camera, Vector3? hand, Enemy enemy, EnemyPart part, out Vector2 screen)
     {
         screen = default;
         if (part.Node.IsDestroyed || !part.Node.ActiveInHierarchy)
@@ -261,12 +303,21 @@ public sealed class AutoPlayer
         }
 
         screen = new Vector2(projected.X, projected.Y);
-        var eye = camera.Transform.Position;
-        var sight = point - eye;
+        return InSight(camera.Transform.Position, camera.nearClipPlane, 0.02f, point, enemy) && (hand is not { } from || InSight(from, 0f, 0.08f, point, enemy));
+    }
+
+    /// <summary>Whether a ball swept from <paramref name="from"/> to the point meets the enemy before anything else (the thrower aside).</summary>
+    private bool InSight(Vector3 from, float skip, float radius, Vector3 point, Enemy enemy)
+    {
+        var sight = point - from;
         var distance = sight.Length();
+        if (distance <= skip)
+        {
+            return true;
+        }
+
         var direction = sight / distance;
-        var start = eye + direction * camera.nearClipPlane;
-        PhysicsWorld.Current.SweepSphere(start, 0.02f, direction, distance - camera.nearClipPlane, hits, Main.Instance?.SightLayerMask ?? -1);
+        PhysicsWorld.Current.SweepSphere(from + direction * skip, radius, direction, distance - skip, hits, Main.Instance?.SightLayerMask ?? -1);
         foreach (var hit in hits)
         {
             if (Main.GetOwner<Player>(hit.Collider.Node) is not null)

@@ -4,29 +4,41 @@ using System.IO;
 using Whirlblade.Engine;
 
 /// <summary>
-/// Watches the levels <see cref="Main"/> plays and keeps one <see cref="LevelResult"/> per level,
-/// written as a JSON line to the report as soon as the level ends. A level is played once: after a
-/// failed level, or one that ran out of time, the run moves on to the next as a player would with
-/// the level buttons, so a report of N levels covers N levels of the table in order.
+/// Watches the levels <see cref="Main"/> plays and keeps one <see cref="LevelResult"/> per attempt
+/// at a level, written as a JSON line to the report as soon as the attempt ends. A failed level is
+/// played again, as the game does, up to <see cref="Attempts"/> times in all; then the run moves on
+/// to the next level with the level buttons, as a player would. A level that runs out of time is
+/// started afresh the same way. So a report of N levels covers N levels of the table in order.
 /// </summary>
 public sealed class LevelRecorder : IDisposable
 {
     /// <summary>Game seconds a level may last before it counts as failed; no level of ours takes this long.</summary>
     public const float TimeLimit = 90f;
 
+    /// <summary>Game seconds without a level in play after which the run is given up: the level sequence has stopped.</summary>
+    public const float StallLimit = 60f;
+
     private readonly List<LevelResult> results = new();
     private readonly int levelCount;
+    private readonly int attempts;
     private readonly StreamWriter? report;
     private Level? level;
     private LevelResult? current;
     private bool skipReplay;
+    private float idle;
+    private int levelsDone;
+    private int lastIndex = -1;
+    private int lastAttempt;
 
     /// <param name="levelCount">Levels to play; 0 plays on without end.</param>
     /// <param name="reportPath">Where the JSON lines go (the file is started anew); null keeps them in memory only.</param>
-    public LevelRecorder(int levelCount, string? reportPath)
+    /// <param name="attempts">Tries at a level before the run moves on.</param>
+    public LevelRecorder(int levelCount, string? reportPath, int attempts = 3)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelCount);
+        ArgumentOutOfRangeException.ThrowIfLessThan(attempts, 1);
         this.levelCount = levelCount;
+        this.attempts = attempts;
         if (reportPath is not null)
         {
             var directory = Path.GetDirectoryName(Path.GetFullPath(reportPath));
@@ -39,10 +51,19 @@ public sealed class LevelRecorder : IDisposable
         }
     }
 
+    /// <summary>Every attempt so far, in order.</summary>
     public IReadOnlyList<LevelResult> Results => results;
 
-    /// <summary>All the levels asked for have been played.</summary>
-    public bool Finished => levelCount > 0 && results.Count >= levelCount;
+    public int Attempts => attempts;
+
+    /// <summary>Levels done with: cleared, or failed at every attempt.</summary>
+    public int LevelsDone => levelsDone;
+
+    /// <summary>All the levels asked for have been played, or the game stopped playing levels.</summary>
+    public bool Finished => Stalled || (levelCount > 0 && levelsDone >= levelCount);
+
+    /// <summary>No level came into play for <see cref="StallLimit"/> seconds (logged): the game can't go on.</summary>
+    public bool Stalled { get; private set; }
 
     /// <summary>The level being played and not yet over, or null between levels.</summary>
     public Level? Playing => current is not null ? level : null;
@@ -53,7 +74,7 @@ public sealed class LevelRecorder : IDisposable
     /// <summary>Once per frame, before it runs, with the length of the frame that ran last.</summary>
     public void Observe(float deltaTime)
     {
-        if (Finished || Main.Instance is not { } main || main.Node.IsDestroyed)
+        if (Finished || Main.Running is not { } main)
         {
             return;
         }
@@ -66,13 +87,17 @@ public sealed class LevelRecorder : IDisposable
             {
                 if (skipReplay)
                 {
-                    // The failed level built again, to be left at once for the next one.
+                    // A level built on the way to the one wanted: left at once, before its first test.
                     skipReplay = false;
+                    main.systemService.OnNextLevelButton?.Invoke();
                     return;
                 }
 
                 var index = table.NormalizeLevelIndex(main.CurrentLevelIndex);
-                current = new LevelResult { table = main.LevelTableName, index = index, name = table.levelNames[index] };
+                var attempt = index == lastIndex ? lastAttempt + 1 : 1;
+                current = new LevelResult { table = main.LevelTableName, index = index, name = table.levelNames[index], attempt = attempt };
+                lastIndex = index;
+                lastAttempt = attempt;
             }
 
             return;
@@ -80,25 +105,53 @@ public sealed class LevelRecorder : IDisposable
 
         if (current is null || level is null)
         {
+            idle += deltaTime;
+            if (idle >= StallLimit)
+            {
+                Stalled = true;
+                Log.Error($"auto-play: no level came into play for {StallLimit} s; the run ends");
+            }
+
             return;
         }
+
+        idle = 0f;
 
         current.seconds += deltaTime;
         if (level.End)
         {
-            Finish(level.Cleared ? LevelResult.Cleared : LevelResult.Failed);
-            if (!level.Cleared)
+            var cleared = level.Cleared;
+            var attempt = current.attempt;
+            Finish(cleared ? LevelResult.Cleared : LevelResult.Failed);
+            if (cleared)
             {
-                // Asked for now, the move is taken as soon as the failed level has been built again.
+                levelsDone++;
+            }
+            else if (attempt >= attempts)
+            {
+                // The game builds the failed level again; that one is left at once for the next.
+                levelsDone++;
+                lastIndex = -1;
                 skipReplay = true;
-                main.systemService.OnNextLevelButton?.Invoke();
             }
         }
         else if (current.seconds >= TimeLimit)
         {
             Log.Info($"auto-play: level {current.index} \"{current.name}\" ran out of time after {TimeLimit} s");
+            var attempt = current.attempt;
             Finish(LevelResult.Failed);
-            main.systemService.OnNextLevelButton?.Invoke();
+            if (attempt >= attempts)
+            {
+                levelsDone++;
+                lastIndex = -1;
+                main.systemService.OnNextLevelButton?.Invoke();
+            }
+            else
+            {
+                // Back one level and forward again: the same level, built afresh.
+                skipReplay = true;
+                main.systemService.OnPrevLevelButton?.Invoke();
+            }
         }
     }
 
@@ -121,6 +174,6 @@ public sealed class LevelRecorder : IDisposable
         finished.seconds = MathF.Round(finished.seconds, 3);
         results.Add(finished);
         report?.WriteLine(Json.ToJson(finished));
-        Log.Info($"auto-play: {finished.table} level {finished.index} \"{finished.name}\" {result} with {finished.throws} throws in {finished.seconds} s");
+        Log.Info($"auto-play: {finished.table} level {finished.index} \"{finished.name}\" (attempt {finished.attempt}) {result} with {finished.throws} throws in {finished.seconds} s");
     }
 }

@@ -24,4 +24,7 @@ public sealed class LevelResult
 
     /// <summary>Cuts through enemy parts.</summary>
     public int cuts;
+
+    /// <summary>Which try at the level this was, from 1.</summary>
+    public int attempt = 1;
 }

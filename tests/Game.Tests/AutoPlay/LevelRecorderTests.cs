@@ -18,9 +18,9 @@ public sealed class LevelRecorderTests : IDisposable
         new GameScenario { WrapInput = input => new AutoPlayInput(input, recorder, null) }.WithAssignedGroups("10b", adInterval: "100000").Start();
 
     [Fact]
-    public void Each_level_is_recorded_once_and_a_failed_one_is_not_played_again()
+    public void Each_attempt_is_recorded_and_a_level_failed_at_every_attempt_is_left_for_the_next()
     {
-        using var recorder = new LevelRecorder(3, reportPath);
+        using var recorder = new LevelRecorder(3, reportPath, attempts: 2);
         using var game = Scenario(recorder);
 
         // One: cleared after a second of play.
@@ -29,46 +29,54 @@ public sealed class LevelRecorderTests : IDisposable
         game.Enemy.Kill();
         game.RunUntilNextLevel(first);
 
-        // Two: the thrower is struck; the run moves on to Three instead of replaying Two.
-        var second = game.Level;
-        game.Host.RunFrames(30);
-        second.Player!.Die();
-        Assert.True(
-            game.Host.RunUntil(() => recorder.Playing is { } playing && playing != second, 600),
-            "no level was played after the failed one");
-        Assert.Equal(2, game.Main.CurrentLevelIndex);
+        // Two: the thrower is struck twice; the game replays it once, then the run moves on to Three.
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var second = game.Level;
+            Assert.Equal(1, game.Main.CurrentLevelIndex);
+            game.Host.RunFrames(30);
+            second.Player!.Die();
+            Assert.True(
+                game.Host.RunUntil(() => recorder.Playing is { } playing && playing != second, 600),
+                "no level was played after the failed one");
+        }
 
+        Assert.Equal(2, game.Main.CurrentLevelIndex);
         game.Enemy.Kill();
         Assert.True(game.Host.RunUntil(() => recorder.Finished, 600), "the third level was never recorded");
 
         Assert.Equal(
-            [("10b", 0, "One", "cleared"), ("10b", 1, "Two", "failed"), ("10b", 2, "Three", "cleared")],
-            recorder.Results.Select(r => (r.table, r.index, r.name, r.result)));
+            [("10b", 0, "One", "cleared", 1), ("10b", 1, "Two", "failed", 1), ("10b", 1, "Two", "failed", 2), ("10b", 2, "Three", "cleared", 1)],
+            recorder.Results.Select(r => (r.table, r.index, r.name, r.result, r.attempt)));
+        Assert.Equal(3, recorder.LevelsDone);
         Assert.InRange(recorder.Results[0].seconds, 0.95f, 1.1f);
         Assert.All(recorder.Results, r => Assert.Equal(0, r.throws));
 
         var lines = File.ReadAllLines(reportPath);
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(4, lines.Length);
         var line = JsonDocument.Parse(lines[1]).RootElement;
-        Assert.Equal(["table", "index", "name", "result", "throws", "seconds", "cuts"], line.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["table", "index", "name", "result", "throws", "seconds", "cuts", "attempt"], line.EnumerateObject().Select(p => p.Name));
         Assert.Equal("failed", line.GetProperty("result").GetString());
     }
 
     [Fact]
-    public void A_level_that_never_ends_fails_at_the_time_limit_and_the_run_moves_on()
+    public void A_level_that_never_ends_fails_at_the_time_limit_and_is_started_afresh_before_the_run_moves_on()
     {
-        using var recorder = new LevelRecorder(0, null);
+        using var recorder = new LevelRecorder(0, null, attempts: 2);
         using var game = Scenario(recorder);
         var first = game.Level;
 
         game.Host.RunFrames((int)(LevelRecorder.TimeLimit * 60f) - 30);
         Assert.Empty(recorder.Results);
-        game.RunUntilNextLevel(first, 120);
+        Assert.True(game.Host.RunUntil(() => recorder.Playing is { } playing && playing != first, 300), "the level was not started afresh");
+        Assert.Equal(0, game.Main.CurrentLevelIndex);
+        var again = game.Level;
 
-        var result = Assert.Single(recorder.Results);
-        Assert.Equal(("One", "failed"), (result.name, result.result));
-        Assert.InRange(result.seconds, LevelRecorder.TimeLimit, LevelRecorder.TimeLimit + 0.1f);
+        Assert.True(game.Host.RunUntil(() => recorder.Playing is { } playing && playing != again, (int)(LevelRecorder.TimeLimit * 60f) + 300), "the run did not move on");
         Assert.Equal(1, game.Main.CurrentLevelIndex);
+        Assert.Equal([("One", "failed", 1), ("One", "failed", 2)], recorder.Results.Select(r => (r.name, r.result, r.attempt)));
+        Assert.All(recorder.Results, r => Assert.InRange(r.seconds, LevelRecorder.TimeLimit, LevelRecorder.TimeLimit + 0.1f));
+        Assert.Equal(1, recorder.LevelsDone);
         Assert.False(recorder.Finished);
     }
 }
