@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
@@ -20,17 +21,25 @@ internal sealed class CutPiece
     private const int None = -1;
 
     private readonly SegmentedList<Vector3> positions = new();
-
-    // The source position each position stands for, or None for a crossing point of the cut; the
-    // cut reads the plane distance through it.
-    private readonly SegmentedList<int> positionSources = new();
-
-    // Per position, the newest registered half-edge whose lower end position is this one; the
-    // rest follow through PieceEdge.ChainNext. Twins are found along these short chains.
-    private readonly SegmentedList<int> positionEdges = new();
     private readonly SegmentedList<PieceVertex> vertices = new();
     private readonly SegmentedList<PieceEdge> edges = new();
     private readonly SegmentedList<int> faceStarts = new();
+
+    // What only building needs lives in pooled arrays, handed back by ReleaseScratch: the piece
+    // keeps less, and the collector has less to copy while a large piece is being built.
+    // Per position, the source position it stands for, or None for a crossing point of the cut;
+    // the cut reads the plane distance through it.
+    private int[] positionSources = Array.Empty<int>();
+
+    // Per position, the newest registered half-edge whose lower end position is this one; the
+    // rest follow through EdgeChain.Next. Twins are found along these short chains.
+    private int[] positionEdges = Array.Empty<int>();
+    private EdgeChain[] edgeChains = Array.Empty<EdgeChain>();
+
+    // The begin positions and their values of the corners of the face being added.
+    private int[] ringPositions = new int[8];
+    private Vector3[] ringValues = new Vector3[8];
+    private int ringCount;
 
     // Half-edges shorter than validation accepts, in registration order; a plane passing within
     // 1e-5 of a corner makes them. Validation reports them as the element form does.
@@ -62,13 +71,22 @@ internal sealed class CutPiece
         edges.EnsureCapacity(edgeCount);
         vertices.EnsureCapacity(vertexCount);
         positions.EnsureCapacity(positionCount);
-        positionSources.EnsureCapacity(positionCount);
-        positionEdges.EnsureCapacity(positionCount);
+        Grow(ref positionSources, positionCount);
+        Grow(ref positionEdges, positionCount);
+        Grow(ref edgeChains, edgeCount);
+    }
+
+    /// <summary>Hands back what only building needs; the piece takes no more faces after this.</summary>
+    public void ReleaseScratch()
+    {
+        Release(ref positionSources);
+        Release(ref positionEdges);
+        Release(ref edgeChains);
     }
 
     public Vector3 PositionValue(int position) => positions.ItemRef(position);
 
-    public int PositionSource(int position) => positionSources.ItemRef(position);
+    public int PositionSource(int position) => positionSources[position];
 
     public ref readonly VertexAttributes VertexAttributes(int vertex) => ref vertices.ItemRef(vertex).Attributes;
 
@@ -90,10 +108,17 @@ internal sealed class CutPiece
 
     public int AddPosition(Vector3 value, int source)
     {
+        var position = positions.Count;
         positions.Add(value);
-        positionSources.Add(source);
-        positionEdges.Add(None);
-        return positions.Count - 1;
+        if (position >= positionSources.Length)
+        {
+            Grow(ref positionSources, position + 1);
+            Grow(ref positionEdges, position + 1);
+        }
+
+        positionSources[position] = source;
+        positionEdges[position] = None;
+        return position;
     }
 
     public int AddVertex(in VertexAttributes attributes, int position, int source)
@@ -113,11 +138,33 @@ internal sealed class CutPiece
         return vertices.Count - 1;
     }
 
-    public void BeginFace() => faceStarts.Add(edges.Count);
+    public void BeginFace()
+    {
+        faceStarts.Add(edges.Count);
+        ringCount = 0;
+    }
 
     // The ring is closed by CloseFace, which points the last corner back to the first.
-    public void AddCorner(int vertex) =>
-        edges.Add(new PieceEdge { Begin = vertex, BeginPosition = vertices.ItemRef(vertex).Position, Next = edges.Count + 1, Pair = None, ChainNext = None });
+    public void AddCorner(int vertex)
+    {
+        var position = vertices.ItemRef(vertex).Position;
+        AddCorner(vertex, position, positions.ItemRef(position));
+    }
+
+    /// <summary>A corner at <paramref name="vertex"/>, whose position and its value the caller knows.</summary>
+    public void AddCorner(int vertex, int position, Vector3 value)
+    {
+        edges.Add(new PieceEdge { Begin = vertex, BeginPosition = position, Next = edges.Count + 1, Pair = None });
+        if (ringCount == ringPositions.Length)
+        {
+            Array.Resize(ref ringPositions, 2 * ringCount);
+            Array.Resize(ref ringValues, 2 * ringCount);
+        }
+
+        ringPositions[ringCount] = position;
+        ringValues[ringCount] = value;
+        ringCount++;
+    }
 
     /// <summary>
     /// Closes the ring of the face begun last and registers its half-edges in ring order, pairing
@@ -130,21 +177,24 @@ internal sealed class CutPiece
     public bool CloseFace(List<LogLine> log, out bool degenerate)
     {
         degenerate = false;
-        var start = faceStarts.ItemRef(faceStarts.Count - 1);
-        var end = edges.Count;
-        if (end - start < 3)
+        var count = ringCount;
+        if (count < 3)
         {
             return false;
         }
 
-        edges.ItemRef(end - 1).Next = start;
-        var firstPosition = edges.ItemRef(start).BeginPosition;
-        var begin = firstPosition;
-        var beginValue = positions.ItemRef(begin);
-        for (var e = start; e < end; e++)
+        var start = edges.Count - count;
+        edges.ItemRef(start + count - 1).Next = start;
+        var ring = ringPositions.AsSpan(0, count);
+        var values = ringValues.AsSpan(0, count);
+        var begin = ring[0];
+        var beginValue = values[0];
+        for (var i = 0; i < count; i++)
         {
-            var endPosition = e + 1 < end ? edges.ItemRef(e + 1).BeginPosition : firstPosition;
-            var endValue = positions.ItemRef(endPosition);
+            var e = start + i;
+            var next = i + 1 < count ? i + 1 : 0;
+            var endPosition = ring[next];
+            var endValue = values[next];
             if (!((endValue - beginValue).LengthSquared() >= HalfEdge.MinLengthSquared))
             {
                 // Registered before pairing, so the edge has no twin yet.
@@ -370,15 +420,15 @@ internal sealed class CutPiece
     {
         var low = Math.Min(begin, end);
         var high = Math.Max(begin, end);
-        ref var head = ref positionEdges.ItemRef(low);
-        for (var other = head; other != None; other = edges.ItemRef(other).ChainNext)
+        ref var head = ref positionEdges[low];
+        for (var other = head; other != None; other = edgeChains[other].Next)
         {
-            ref var registered = ref edges.ItemRef(other);
-            if (registered.ChainOther != high)
+            if (edgeChains[other].Other != high)
             {
                 continue;
             }
 
+            ref var registered = ref edges.ItemRef(other);
             if (registered.Pair != None)
             {
                 return false;
@@ -390,9 +440,12 @@ internal sealed class CutPiece
             return true;
         }
 
-        ref var e = ref edges.ItemRef(edge);
-        e.ChainNext = head;
-        e.ChainOther = high;
+        if (edge >= edgeChains.Length)
+        {
+            Grow(ref edgeChains, edge + 1);
+        }
+
+        edgeChains[edge] = new EdgeChain { Next = head, Other = high };
         head = edge;
         openEdges++;
         return true;
@@ -428,6 +481,30 @@ internal sealed class CutPiece
         public int Source;
     }
 
+    // Pooled arrays only grow: the old one goes back to the pool.
+    private static void Grow<T>(ref T[] array, int minimum)
+    {
+        if (array.Length >= minimum)
+        {
+            return;
+        }
+
+        var grown = ArrayPool<T>.Shared.Rent(Math.Max(minimum, 2 * array.Length));
+        array.AsSpan().CopyTo(grown);
+        Release(ref array);
+        array = grown;
+    }
+
+    private static void Release<T>(ref T[] array)
+    {
+        if (array.Length > 0)
+        {
+            ArrayPool<T>.Shared.Return(array);
+        }
+
+        array = Array.Empty<T>();
+    }
+
     private struct PieceEdge
     {
         public int Begin;
@@ -436,10 +513,13 @@ internal sealed class CutPiece
         public int BeginPosition;
         public int Next;
         public int Pair;
+    }
 
-        // While registered first on its pair of positions: the next such edge with the same
-        // lower position, and this edge's higher position.
-        public int ChainNext;
-        public int ChainOther;
+    // For a half-edge registered first on its pair of positions: the next such edge with the
+    // same lower position, and this edge's higher position.
+    private struct EdgeChain
+    {
+        public int Next;
+        public int Other;
     }
 }

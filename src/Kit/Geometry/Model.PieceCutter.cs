@@ -37,6 +37,8 @@ public sealed partial class Model
         // Per source position and per source vertex; rented, since a cut runs once per slice and
         // the arrays can be large.
         private readonly float[] positionDistances;
+        private readonly Vector3[] positionValues;
+        private readonly Vertex[] sourceVertices;
         private readonly int[] vertexPoints;
         private readonly float[] vertexDistances;
         private readonly Side front;
@@ -66,10 +68,12 @@ public sealed partial class Model
             vertexCount = source.vertices.Count;
             positionCount = source.vertexPositions.Count;
             positionDistances = ArrayPool<float>.Shared.Rent(positionCount);
+            positionValues = ArrayPool<Vector3>.Shared.Rent(positionCount);
+            sourceVertices = ArrayPool<Vertex>.Shared.Rent(vertexCount);
             vertexPoints = ArrayPool<int>.Shared.Rent(vertexCount);
             vertexDistances = ArrayPool<float>.Shared.Rent(vertexCount);
-            front = new Side(source, vertexCount, positionCount);
-            back = new Side(source, vertexCount, positionCount);
+            front = new Side(this);
+            back = new Side(this);
         }
 
         /// <summary>
@@ -212,6 +216,7 @@ public sealed partial class Model
                 }
 
                 positionDistances[i] = s;
+                positionValues[i] = value;
                 if (!(s < -tolerance))
                 {
                     frontPositions++;
@@ -239,6 +244,7 @@ public sealed partial class Model
                     return false;
                 }
 
+                sourceVertices[v] = vertex;
                 vertexPoints[v] = point;
                 vertexDistances[v] = positionDistances[point];
             }
@@ -254,7 +260,7 @@ public sealed partial class Model
             }
 
             var index = vertex.Index;
-            return (uint)index < (uint)vertexCount && source.vertices[index] == vertex ? index : None;
+            return (uint)index < (uint)vertexCount && sourceVertices[index] == vertex ? index : None;
         }
 
         // The distance of an edge's begin; its vertex was checked when the face was classified.
@@ -267,7 +273,7 @@ public sealed partial class Model
             piece.BeginFace();
             for (var i = 0; i < count; i++)
             {
-                piece.AddCorner(side.CopyOf(faceCorners[i]));
+                side.AddCopyCorner(faceCorners[i]);
             }
 
             return piece.CloseFace(log, out _);
@@ -395,7 +401,7 @@ public sealed partial class Model
             var edge = from;
             for (var i = 0; i < limit; i++)
             {
-                side.Piece.AddCorner(side.CopyOf(edge.Begin.Index));
+                side.AddCopyCorner(edge.Begin.Index);
                 if (edge == to)
                 {
                     return;
@@ -532,11 +538,15 @@ public sealed partial class Model
         private void Return()
         {
             ArrayPool<float>.Shared.Return(positionDistances);
+            ArrayPool<Vector3>.Shared.Return(positionValues);
+            ArrayPool<Vertex>.Shared.Return(sourceVertices, clearArray: true);
             ArrayPool<int>.Shared.Return(vertexPoints);
             ArrayPool<float>.Shared.Return(vertexDistances);
             front.Return();
             back.Return();
         }
+
+        private readonly record struct VertexCopy(int Vertex, int Position, Vector3 Value);
 
         private struct Crossing
         {
@@ -566,18 +576,20 @@ public sealed partial class Model
         /// <summary>One destination piece with the copies it holds of source vertices and positions and of crossing points.</summary>
         private sealed class Side
         {
-            private readonly Model source;
-            private readonly int[] vertexCopies;
+            private readonly PieceCutter cutter;
+
+            // Per source vertex, its copy here and the copy's position.
+            private readonly VertexCopy[] vertexCopies;
             private readonly int[] positionCopies;
 
-            public Side(Model source, int vertexCount, int positionCount)
+            public Side(PieceCutter cutter)
             {
-                this.source = source;
-                Piece = new CutPiece(source);
-                vertexCopies = ArrayPool<int>.Shared.Rent(vertexCount);
-                positionCopies = ArrayPool<int>.Shared.Rent(positionCount);
-                vertexCopies.AsSpan(0, vertexCount).Fill(None);
-                positionCopies.AsSpan(0, positionCount).Fill(None);
+                this.cutter = cutter;
+                Piece = new CutPiece(cutter.source);
+                vertexCopies = ArrayPool<VertexCopy>.Shared.Rent(cutter.vertexCount);
+                positionCopies = ArrayPool<int>.Shared.Rent(cutter.positionCount);
+                vertexCopies.AsSpan(0, cutter.vertexCount).Fill(new VertexCopy(None, None, default));
+                positionCopies.AsSpan(0, cutter.positionCount).Fill(None);
             }
 
             public CutPiece Piece { get; }
@@ -599,32 +611,38 @@ public sealed partial class Model
                 Piece.Reserve(Scaled(model.faces.Count), Scaled(2 * model.halfEdges.Count) + 2 * extra, Scaled(model.vertices.Count) + extra, Scaled(sourcePositions));
             }
 
-            /// <summary>This piece's copy of a source vertex, made on first use; shared source vertices stay shared.</summary>
-            public int CopyOf(int sourceVertex)
+            /// <summary>A corner at this piece's copy of a source vertex, made on first use; shared source vertices stay shared.</summary>
+            public void AddCopyCorner(int sourceVertex)
             {
                 ref var copy = ref vertexCopies[sourceVertex];
-                if (copy == None)
+                if (copy.Vertex == None)
                 {
-                    var vertex = source.vertices[sourceVertex];
-                    var point = vertex.VertexPosition.Index;
-                    copy = Piece.AddVertex(vertex.Attributes, PositionOf(point, vertex.Position), sourceVertex);
+                    var point = cutter.vertexPoints[sourceVertex];
+                    var position = PositionOf(point, cutter.positionValues[point]);
+                    var vertex = Piece.AddVertex(cutter.sourceVertices[sourceVertex].Attributes, position, sourceVertex);
+                    copy = new VertexCopy(vertex, position, Piece.PositionValue(position));
                 }
 
-                return copy;
+                Piece.AddCorner(copy.Vertex, copy.Position, copy.Value);
             }
 
             public void AddCorner(in CutCorner corner)
             {
-                var vertex = corner.SourceVertex != None
-                    ? CopyOf(corner.SourceVertex)
-                    : Piece.AddVertex(corner.Attributes, PositionOf(corner.Point, corner.Value), None);
-                Piece.AddCorner(vertex);
+                if (corner.SourceVertex != None)
+                {
+                    AddCopyCorner(corner.SourceVertex);
+                    return;
+                }
+
+                var position = PositionOf(corner.Point, corner.Value);
+                Piece.AddCorner(Piece.AddVertex(corner.Attributes, position, None), position, Piece.PositionValue(position));
             }
 
             public void Return()
             {
-                ArrayPool<int>.Shared.Return(vertexCopies);
+                ArrayPool<VertexCopy>.Shared.Return(vertexCopies);
                 ArrayPool<int>.Shared.Return(positionCopies);
+                Piece.ReleaseScratch();
             }
 
             // A position is made by the first vertex that needs it and takes that vertex's value.
