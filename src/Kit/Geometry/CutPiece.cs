@@ -36,9 +36,8 @@ internal sealed class CutPiece
     private int[] positionEdges = Array.Empty<int>();
     private EdgeChain[] edgeChains = Array.Empty<EdgeChain>();
 
-    // The begin positions and their values of the corners of the face being added.
-    private int[] ringPositions = new int[8];
-    private Vector3[] ringValues = new Vector3[8];
+    // The corners of the face being added.
+    private Corner[] ring = new Corner[8];
     private int ringCount;
 
     // Half-edges shorter than validation accepts, in registration order; a plane passing within
@@ -148,22 +147,36 @@ internal sealed class CutPiece
     public void AddCorner(int vertex)
     {
         var position = vertices.ItemRef(vertex).Position;
-        AddCorner(vertex, position, positions.ItemRef(position));
+        AddCorner(new Corner(vertex, position, positions.ItemRef(position)));
     }
 
-    /// <summary>A corner at <paramref name="vertex"/>, whose position and its value the caller knows.</summary>
-    public void AddCorner(int vertex, int position, Vector3 value)
+    public void AddCorner(in Corner corner)
     {
-        edges.Add(new PieceEdge { Begin = vertex, BeginPosition = position, Next = edges.Count + 1, Pair = None });
-        if (ringCount == ringPositions.Length)
+        edges.Add(new PieceEdge { Begin = corner.Vertex, BeginPosition = corner.Position, Next = edges.Count + 1, Pair = None });
+        if (ringCount == ring.Length)
         {
-            Array.Resize(ref ringPositions, 2 * ringCount);
-            Array.Resize(ref ringValues, 2 * ringCount);
+            Array.Resize(ref ring, 2 * ringCount);
         }
 
-        ringPositions[ringCount] = position;
-        ringValues[ringCount] = value;
-        ringCount++;
+        ring[ringCount++] = corner;
+    }
+
+    /// <summary>
+    /// A triangle, the face most sources are made of, added and closed in one step: what
+    /// <see cref="BeginFace"/>, three <see cref="AddCorner(in Corner)"/> and <see cref="CloseFace"/> do.
+    /// </summary>
+    public bool AddTriangle(in Corner a, in Corner b, in Corner c, List<LogLine> log, out bool degenerate)
+    {
+        var e = edges.Count;
+        faceStarts.Add(e);
+        ringCount = 0;
+        edges.Add(new PieceEdge { Begin = a.Vertex, BeginPosition = a.Position, Next = e + 1, Pair = None });
+        edges.Add(new PieceEdge { Begin = b.Vertex, BeginPosition = b.Position, Next = e + 2, Pair = None });
+        edges.Add(new PieceEdge { Begin = c.Vertex, BeginPosition = c.Position, Next = e, Pair = None });
+        degenerate = false;
+        return CloseSide(e, a, b, log, ref degenerate)
+            && CloseSide(e + 1, b, c, log, ref degenerate)
+            && CloseSide(e + 2, c, a, log, ref degenerate);
     }
 
     /// <summary>
@@ -185,34 +198,30 @@ internal sealed class CutPiece
 
         var start = edges.Count - count;
         edges.ItemRef(start + count - 1).Next = start;
-        var ring = ringPositions.AsSpan(0, count);
-        var values = ringValues.AsSpan(0, count);
-        var begin = ring[0];
-        var beginValue = values[0];
+        var corners = ring.AsSpan(0, count);
         for (var i = 0; i < count; i++)
         {
-            var e = start + i;
-            var next = i + 1 < count ? i + 1 : 0;
-            var endPosition = ring[next];
-            var endValue = values[next];
-            if (!((endValue - beginValue).LengthSquared() >= HalfEdge.MinLengthSquared))
-            {
-                // Registered before pairing, so the edge has no twin yet.
-                log.Add(new LogLine(LogType.Error, "Invalid edge : " + EdgeText(e, false)));
-                shortEdges.Add(e);
-                degenerate = true;
-            }
-
-            if (!Register(e, begin, endPosition))
+            if (!CloseSide(start + i, corners[i], corners[i + 1 < count ? i + 1 : 0], log, ref degenerate))
             {
                 return false;
             }
-
-            begin = endPosition;
-            beginValue = endValue;
         }
 
         return true;
+    }
+
+    // Measures and registers one side of a face whose ring is complete.
+    private bool CloseSide(int edge, in Corner begin, in Corner end, List<LogLine> log, ref bool degenerate)
+    {
+        if (!((end.Value - begin.Value).LengthSquared() >= HalfEdge.MinLengthSquared))
+        {
+            // Registered before pairing, so the edge has no twin yet.
+            log.Add(new LogLine(LogType.Error, "Invalid edge : " + EdgeText(edge, false)));
+            shortEdges.Add(edge);
+            degenerate = true;
+        }
+
+        return Register(edge, begin.Position, end.Position);
     }
 
     /// <summary>
@@ -450,6 +459,9 @@ internal sealed class CutPiece
         openEdges++;
         return true;
     }
+
+    /// <summary>A corner of a face being added: its vertex, the vertex's position and the position's value.</summary>
+    public readonly record struct Corner(int Vertex, int Position, Vector3 Value);
 
     /// <summary>A log line held back until the cut knows it will keep its pieces.</summary>
     public readonly record struct LogLine(LogType Type, string Text)

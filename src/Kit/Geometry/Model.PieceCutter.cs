@@ -2,6 +2,7 @@ using System;
 using System.Buffers;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Whirlblade.Engine;
 
@@ -38,6 +39,7 @@ public sealed partial class Model
         // the arrays can be large.
         private readonly float[] positionDistances;
         private readonly Vector3[] positionValues;
+        private readonly Vector3[] vertexValues;
         private readonly Vertex[] sourceVertices;
         private readonly int[] vertexPoints;
         private readonly float[] vertexDistances;
@@ -69,6 +71,7 @@ public sealed partial class Model
             positionCount = source.vertexPositions.Count;
             positionDistances = ArrayPool<float>.Shared.Rent(positionCount);
             positionValues = ArrayPool<Vector3>.Shared.Rent(positionCount);
+            vertexValues = ArrayPool<Vector3>.Shared.Rent(vertexCount);
             sourceVertices = ArrayPool<Vertex>.Shared.Rent(vertexCount);
             vertexPoints = ArrayPool<int>.Shared.Rent(vertexCount);
             vertexDistances = ArrayPool<float>.Shared.Rent(vertexCount);
@@ -247,6 +250,7 @@ public sealed partial class Model
                 sourceVertices[v] = vertex;
                 vertexPoints[v] = point;
                 vertexDistances[v] = positionDistances[point];
+                vertexValues[v] = positionValues[point];
             }
 
             return true;
@@ -270,10 +274,15 @@ public sealed partial class Model
         private bool Copy(Side side, int count)
         {
             var piece = side.Piece;
+            if (count == 3)
+            {
+                return piece.AddTriangle(side.CopyOf(faceCorners[0]), side.CopyOf(faceCorners[1]), side.CopyOf(faceCorners[2]), log, out _);
+            }
+
             piece.BeginFace();
             for (var i = 0; i < count; i++)
             {
-                side.AddCopyCorner(faceCorners[i]);
+                piece.AddCorner(side.CopyOf(faceCorners[i]));
             }
 
             return piece.CloseFace(log, out _);
@@ -401,7 +410,7 @@ public sealed partial class Model
             var edge = from;
             for (var i = 0; i < limit; i++)
             {
-                side.AddCopyCorner(edge.Begin.Index);
+                side.Piece.AddCorner(side.CopyOf(edge.Begin.Index));
                 if (edge == to)
                 {
                     return;
@@ -539,6 +548,7 @@ public sealed partial class Model
         {
             ArrayPool<float>.Shared.Return(positionDistances);
             ArrayPool<Vector3>.Shared.Return(positionValues);
+            ArrayPool<Vector3>.Shared.Return(vertexValues);
             ArrayPool<Vertex>.Shared.Return(sourceVertices, clearArray: true);
             ArrayPool<int>.Shared.Return(vertexPoints);
             ArrayPool<float>.Shared.Return(vertexDistances);
@@ -546,7 +556,7 @@ public sealed partial class Model
             back.Return();
         }
 
-        private readonly record struct VertexCopy(int Vertex, int Position, Vector3 Value);
+        private readonly record struct VertexCopy(int Vertex, int Position);
 
         private struct Crossing
         {
@@ -588,7 +598,7 @@ public sealed partial class Model
                 Piece = new CutPiece(cutter.source);
                 vertexCopies = ArrayPool<VertexCopy>.Shared.Rent(cutter.vertexCount);
                 positionCopies = ArrayPool<int>.Shared.Rent(cutter.positionCount);
-                vertexCopies.AsSpan(0, cutter.vertexCount).Fill(new VertexCopy(None, None, default));
+                vertexCopies.AsSpan(0, cutter.vertexCount).Fill(new VertexCopy(None, None));
                 positionCopies.AsSpan(0, cutter.positionCount).Fill(None);
             }
 
@@ -612,30 +622,31 @@ public sealed partial class Model
             }
 
             /// <summary>A corner at this piece's copy of a source vertex, made on first use; shared source vertices stay shared.</summary>
-            public void AddCopyCorner(int sourceVertex)
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public CutPiece.Corner CopyOf(int sourceVertex)
             {
-                ref var copy = ref vertexCopies[sourceVertex];
+                var copy = vertexCopies[sourceVertex];
                 if (copy.Vertex == None)
                 {
-                    var point = cutter.vertexPoints[sourceVertex];
-                    var position = PositionOf(point, cutter.positionValues[point]);
-                    var vertex = Piece.AddVertex(cutter.sourceVertices[sourceVertex].Attributes, position, sourceVertex);
-                    copy = new VertexCopy(vertex, position, Piece.PositionValue(position));
+                    copy = AddCopy(sourceVertex);
                 }
 
-                Piece.AddCorner(copy.Vertex, copy.Position, copy.Value);
+                // The copy of a source position may have been made by a crossing point that met
+                // it and compares equal, which differs at most in the sign of a zero: the same
+                // side lengths.
+                return new CutPiece.Corner(copy.Vertex, copy.Position, cutter.vertexValues[sourceVertex]);
             }
 
             public void AddCorner(in CutCorner corner)
             {
                 if (corner.SourceVertex != None)
                 {
-                    AddCopyCorner(corner.SourceVertex);
+                    Piece.AddCorner(CopyOf(corner.SourceVertex));
                     return;
                 }
 
                 var position = PositionOf(corner.Point, corner.Value);
-                Piece.AddCorner(Piece.AddVertex(corner.Attributes, position, None), position, Piece.PositionValue(position));
+                Piece.AddCorner(new CutPiece.Corner(Piece.AddVertex(corner.Attributes, position, None), position, Piece.PositionValue(position)));
             }
 
             public void Return()
@@ -643,6 +654,15 @@ public sealed partial class Model
                 ArrayPool<VertexCopy>.Shared.Return(vertexCopies);
                 ArrayPool<int>.Shared.Return(positionCopies);
                 Piece.ReleaseScratch();
+            }
+
+            private VertexCopy AddCopy(int sourceVertex)
+            {
+                var point = cutter.vertexPoints[sourceVertex];
+                var position = PositionOf(point, cutter.positionValues[point]);
+                var copy = new VertexCopy(Piece.AddVertex(cutter.sourceVertices[sourceVertex].Attributes, position, sourceVertex), position);
+                vertexCopies[sourceVertex] = copy;
+                return copy;
             }
 
             // A position is made by the first vertex that needs it and takes that vertex's value.
