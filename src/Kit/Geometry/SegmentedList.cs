@@ -78,11 +78,9 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
     public void Resize(int newCount)
     {
         EnsureCapacity(newCount);
-        if (newCount < count)
-        {
-            ClearRange(newCount, count - newCount);
-        }
 
+        // Both ways: new elements read as default, dropped ones keep no references.
+        ClearRange(Math.Min(count, newCount), Math.Abs(newCount - count));
         count = newCount;
     }
 
@@ -124,7 +122,7 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
             }
 
             length = Math.Min(length, PageLength);
-            var page = new T[length];
+            var page = NewPage(length);
             if (pages.Length == 0)
             {
                 pages = new T[1][];
@@ -152,11 +150,15 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
 
         for (var p = capacity >> PageShift; p < pageCount; p++)
         {
-            pages[p] = new T[PageLength];
+            pages[p] = NewPage(PageLength);
         }
 
         capacity = pageCount << PageShift;
     }
+
+    // Elements are written before they are read (Add, Resize), so pages of plain values need not
+    // be cleared first: most of a large model's memory is written once, right after this.
+    private static T[] NewPage(int length) => GC.AllocateUninitializedArray<T>(length);
 
     private static int ComputePageShift()
     {
