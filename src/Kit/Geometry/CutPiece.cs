@@ -3,6 +3,7 @@ using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Whirlblade.Engine;
 
@@ -425,6 +426,7 @@ internal sealed class CutPiece
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Register(int edge, int begin, int end)
     {
         var low = Math.Min(begin, end);
