@@ -261,25 +261,8 @@ internal sealed class CutPiece
     {
         var f = faceStarts.Count - 1;
         var start = faceStarts.ItemRef(f);
-        var end = FaceEnd(f);
-        var previousTurn = Vector3.Zero;
-        var pA = BeginValue(start);
-        var pB = BeginValue(start + 1);
-        for (var e = start + 2; e < end; e++)
-        {
-            var pC = BeginValue(e);
-            var turn = Vector3.Cross(pB - pA, pC - pB);
-            if (Vector3.Dot(turn, previousTurn) < 0f)
-            {
-                return false;
-            }
-
-            previousTurn = turn;
-            pA = pB;
-            pB = pC;
-        }
-
-        return true;
+        var corners = new RingCorners(this, start);
+        return RingShape.KeepsOneSense(ref corners, FaceEnd(f) - start);
     }
 
     /// <summary>The last face as <see cref="Face.Dump()"/> writes it.</summary>
@@ -307,23 +290,10 @@ internal sealed class CutPiece
         var area = 0f;
         for (var f = 0; f < faceStarts.Count; f++)
         {
+            // Every face has at least three corners.
             var start = faceStarts.ItemRef(f);
-            var end = FaceEnd(f);
-            var faceArea = 0f;
-            if (end - start >= 3)
-            {
-                var pA = BeginValue(start);
-                var pB = BeginValue(start + 1);
-                for (var e = start + 2; e < end; e++)
-                {
-                    var pC = BeginValue(e);
-                    faceArea += Vector3.Cross(pB - pA, pC - pB).Length() * 0.5f;
-                    pA = pB;
-                    pB = pC;
-                }
-            }
-
-            area += faceArea;
+            var corners = new RingCorners(this, start);
+            area += RingShape.ConsecutiveTriangleArea(ref corners, FaceEnd(f) - start);
         }
 
         return area;
@@ -486,6 +456,21 @@ internal sealed class CutPiece
                 }
             }
         }
+    }
+
+    // A face's ring is stored contiguously.
+    private struct RingCorners : IRingCorners
+    {
+        private readonly CutPiece piece;
+        private int edge;
+
+        public RingCorners(CutPiece piece, int start)
+        {
+            this.piece = piece;
+            edge = start;
+        }
+
+        public Vector3 Next() => piece.BeginValue(edge++);
     }
 
     private struct PieceVertex

@@ -125,27 +125,8 @@ public sealed class Face
             return true;
         }
 
-        var previousTurn = Vector3.Zero;
-        var e = firstEdge;
-        var pA = e.BeginPosition;
-        var pB = e.Next.BeginPosition;
-        e = e.Next.Next;
-        for (var k = 2; k < edgeCount; k++)
-        {
-            var pC = e.BeginPosition;
-            var turn = Vector3.Cross(pB - pA, pC - pB);
-            if (Vector3.Dot(turn, previousTurn) < 0f)
-            {
-                return false;
-            }
-
-            previousTurn = turn;
-            pA = pB;
-            pB = pC;
-            e = e.Next;
-        }
-
-        return true;
+        var corners = new RingCorners(firstEdge);
+        return RingShape.KeepsOneSense(ref corners, edgeCount);
     }
 
     /// <summary>
@@ -159,21 +140,8 @@ public sealed class Face
             return 0f;
         }
 
-        var area = 0f;
-        var e = firstEdge;
-        var pA = e.BeginPosition;
-        var pB = e.Next.BeginPosition;
-        e = e.Next.Next;
-        for (var k = 2; k < edgeCount; k++)
-        {
-            var pC = e.BeginPosition;
-            area += Vector3.Cross(pB - pA, pC - pB).Length() * 0.5f;
-            pA = pB;
-            pB = pC;
-            e = e.Next;
-        }
-
-        return area;
+        var corners = new RingCorners(firstEdge);
+        return RingShape.ConsecutiveTriangleArea(ref corners, edgeCount);
     }
 
     public void Dump(StringBuilder builder)
@@ -200,5 +168,22 @@ public sealed class Face
         var builder = new StringBuilder();
         Dump(builder);
         return builder.ToString();
+    }
+
+    private struct RingCorners : IRingCorners
+    {
+        private HalfEdge edge;
+
+        public RingCorners(HalfEdge first)
+        {
+            edge = first;
+        }
+
+        public Vector3 Next()
+        {
+            var position = edge.BeginPosition;
+            edge = edge.Next;
+            return position;
+        }
     }
 }

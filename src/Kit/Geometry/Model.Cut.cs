@@ -141,108 +141,23 @@ public sealed partial class Model
         cutEdgeBack = null;
         var count = srcFace.EdgeCount;
         var edge = srcFace.FirstEdge;
-        if (edge == null)
+        var distances = new CachedDistances(plane, cutData);
+        if (edge == null || !TryFindCrossing(edge, count, onPlaneTorrelance, ref distances, out var crossing))
         {
             return;
         }
 
-        // P0: the first front corner.
-        var found = false;
-        for (var i = 0; i < count; i++)
-        {
-            if (CalcSignedDistance(edge, plane, cutData) > onPlaneTorrelance)
-            {
-                found = true;
-                break;
-            }
-
-            edge = edge.Next;
-        }
-
-        if (!found)
-        {
-            return;
-        }
-
-        // From P0 to the first back corner N (eIn ends there), then on to the first front corner Q
-        // (eOut ends there); corners on the plane are passed over. One trip round the ring at most.
-        var steps = 0;
-        var edgeIn = WalkToSide(ref edge, ref steps, count, front: false, plane, onPlaneTorrelance, cutData);
-        if (edgeIn == null)
-        {
-            return;
-        }
-
-        var edgeN = edge;
-        var edgeOut = WalkToSide(ref edge, ref steps, count, front: true, plane, onPlaneTorrelance, cutData);
-        if (edgeOut == null)
-        {
-            return;
-        }
-
-        var edgeQ = edge;
-        var sB = CalcSignedDistance(edgeIn, plane, cutData);
-        var sE = CalcSignedDistance(edgeN, plane, cutData);
-        var tB = CalcSignedDistance(edgeOut, plane, cutData);
-        var tE = CalcSignedDistance(edgeQ, plane, cutData);
-
-        var entryIsNew = sB > onPlaneTorrelance;
+        var entryIsNew = crossing.SB > onPlaneTorrelance;
         var entry = entryIsNew
-            ? CreateTemporaryLerpVertexForCut(edgeIn.Begin, edgeN.Begin, sB / (sB - sE), cutData)
-            : edgeIn.Begin;
-        var exitIsNew = tB < -onPlaneTorrelance;
+            ? CreateTemporaryLerpVertexForCut(crossing.In.Begin, crossing.N.Begin, crossing.SB / (crossing.SB - crossing.SE), cutData)
+            : crossing.In.Begin;
+        var exitIsNew = crossing.TB < -onPlaneTorrelance;
         var exit = exitIsNew
-            ? CreateTemporaryLerpVertexForCut(edgeOut.Begin, edgeQ.Begin, tB / (tB - tE), cutData)
-            : edgeOut.Begin;
+            ? CreateTemporaryLerpVertexForCut(crossing.Out.Begin, crossing.Q.Begin, crossing.TB / (crossing.TB - crossing.TE), cutData)
+            : crossing.Out.Begin;
 
-        var backFace = backModel.CreateEmptyFace();
-        backModel.AddVertexCopyToFace(backFace, entry);
-        backModel.AddRunCopyToFace(backFace, edgeN, edgeOut, count);
-        if (exitIsNew)
-        {
-            backModel.AddVertexCopyToFace(backFace, exit);
-        }
-
-        backModel.CloseFace(backFace);
-        cutEdgeBack = backFace.FirstEdge!.Prev;
-        LogBadSplitFace(backFace);
-
-        var frontFace = frontModel.CreateEmptyFace();
-        frontModel.AddVertexCopyToFace(frontFace, exit);
-        frontModel.AddRunCopyToFace(frontFace, edgeQ, edgeIn, count);
-        if (entryIsNew)
-        {
-            frontModel.AddVertexCopyToFace(frontFace, entry);
-        }
-
-        frontModel.CloseFace(frontFace);
-        cutEdgeFront = frontFace.FirstEdge!.Prev;
-        LogBadSplitFace(frontFace);
-    }
-
-    /// <summary>
-    /// Walks the ring on from <paramref name="edge"/> until the next corner lies beyond the tolerance
-    /// on the asked-for side, counting each step in <paramref name="steps"/> up to <paramref name="count"/>.
-    /// Returns the edge that ends at that corner (<paramref name="edge"/> then starts there), or none.
-    /// </summary>
-    private static HalfEdge? WalkToSide(ref HalfEdge edge, ref int steps, int count, bool front, Plane plane, float onPlaneTorrelance, CutData cutData)
-    {
-        while (steps < count)
-        {
-            var next = edge.Next;
-            steps++;
-            var distance = CalcSignedDistance(next, plane, cutData);
-            if (front ? distance > onPlaneTorrelance : distance < -onPlaneTorrelance)
-            {
-                var arriving = edge;
-                edge = next;
-                return arriving;
-            }
-
-            edge = next;
-        }
-
-        return null;
+        cutEdgeBack = backModel.AddSplitHalf(entry, crossing.N, crossing.Out, exitIsNew ? exit : null, count);
+        cutEdgeFront = frontModel.AddSplitHalf(exit, crossing.Q, crossing.In, entryIsNew ? entry : null, count);
     }
 
     /// <summary>
@@ -466,20 +381,44 @@ public sealed partial class Model
         vertexDic.EnsureCapacity(vertexDic.Count + Scaled(source.vertices.Count) + extra);
     }
 
-    // Copies the source corners from the begin of `from` to the begin of `to`, in ring order.
-    private void AddRunCopyToFace(Face face, HalfEdge from, HalfEdge to, int limit)
+    /// <summary>
+    /// One half of a split face: <paramref name="first"/>, the source corners from the begin of
+    /// <paramref name="from"/> to the begin of <paramref name="to"/> in ring order, and
+    /// <paramref name="last"/> when there is one. Returns its side in the plane, the half-edge
+    /// from its last corner back to the first.
+    /// </summary>
+    private HalfEdge AddSplitHalf(Vertex first, HalfEdge from, HalfEdge to, Vertex? last, int limit)
     {
-        var edge = from;
-        for (var i = 0; i < limit; i++)
+        var face = CreateEmptyFace();
+        AddVertexCopyToFace(face, first);
+        foreach (var edge in new CornerRun(from, to, limit))
         {
             AddVertexCopyToFace(face, edge.Begin);
-            if (edge == to)
-            {
-                return;
-            }
-
-            edge = edge.Next;
         }
+
+        if (last != null)
+        {
+            AddVertexCopyToFace(face, last);
+        }
+
+        CloseFace(face);
+        LogBadSplitFace(face);
+        return face.FirstEdge!.Prev;
+    }
+
+    /// <summary>Plane distances through the cut's cache.</summary>
+    private readonly struct CachedDistances : IEdgeDistances
+    {
+        private readonly Plane plane;
+        private readonly CutData cutData;
+
+        public CachedDistances(Plane plane, CutData cutData)
+        {
+            this.plane = plane;
+            this.cutData = cutData;
+        }
+
+        public float Of(HalfEdge edge) => CalcSignedDistance(edge, plane, cutData);
     }
 
     private HalfEdge? FindOpenEdgeInPlane(Plane plane, float onPlaneTorrelance, CutData cutData)

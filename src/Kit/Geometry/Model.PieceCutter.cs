@@ -294,78 +294,51 @@ public sealed partial class Model
             frontCut = None;
             backCut = None;
             var count = face.EdgeCount;
-            var edge = face.FirstEdge!;
-            var found = false;
-            for (var i = 0; i < count; i++)
-            {
-                if (Distance(edge) > tolerance)
-                {
-                    found = true;
-                    break;
-                }
-
-                edge = edge.Next;
-            }
-
-            if (!found)
+            var distances = new SourceDistances(this);
+            if (!TryFindCrossing(face.FirstEdge!, count, tolerance, ref distances, out var crossing))
             {
                 return true;
             }
 
-            var steps = 0;
-            var edgeIn = WalkToSide(ref edge, ref steps, count, toFront: false);
-            if (edgeIn == null)
+            var entryIsNew = crossing.SB > tolerance;
+            var entry = entryIsNew
+                ? CrossingCorner(crossing.In, crossing.N, crossing.SB / (crossing.SB - crossing.SE))
+                : CutCorner.OfSource(crossing.In.Begin.Index);
+            var exitIsNew = crossing.TB < -tolerance;
+            var exit = exitIsNew
+                ? CrossingCorner(crossing.Out, crossing.Q, crossing.TB / (crossing.TB - crossing.TE))
+                : CutCorner.OfSource(crossing.Out.Begin.Index);
+
+            return AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, count, out backCut)
+                && AddSplitHalf(front, exit, crossing.Q, crossing.In, entry, entryIsNew, count, out frontCut);
+        }
+
+        /// <summary>
+        /// One half of a split face, as the element cut's AddSplitHalf makes it; <paramref name="cut"/>
+        /// is its side in the plane.
+        /// </summary>
+        private bool AddSplitHalf(Side side, in CutCorner first, HalfEdge from, HalfEdge to, in CutCorner last, bool hasLast, int limit, out int cut)
+        {
+            cut = None;
+            var piece = side.Piece;
+            piece.BeginFace();
+            side.AddCorner(first);
+            foreach (var edge in new CornerRun(from, to, limit))
             {
-                return true;
+                piece.AddCorner(side.CopyOf(edge.Begin.Index));
             }
 
-            var edgeN = edge;
-            var edgeOut = WalkToSide(ref edge, ref steps, count, toFront: true);
-            if (edgeOut == null)
+            if (hasLast)
             {
-                return true;
+                side.AddCorner(last);
             }
 
-            var edgeQ = edge;
-            var sB = Distance(edgeIn);
-            var sE = Distance(edgeN);
-            var tB = Distance(edgeOut);
-            var tE = Distance(edgeQ);
-
-            var entryIsNew = sB > tolerance;
-            var entry = entryIsNew ? CrossingCorner(edgeIn, edgeN, sB / (sB - sE)) : CutCorner.OfSource(edgeIn.Begin.Index);
-            var exitIsNew = tB < -tolerance;
-            var exit = exitIsNew ? CrossingCorner(edgeOut, edgeQ, tB / (tB - tE)) : CutCorner.OfSource(edgeOut.Begin.Index);
-
-            back.Piece.BeginFace();
-            back.AddCorner(entry);
-            AddRun(back, edgeN, edgeOut, count);
-            if (exitIsNew)
-            {
-                back.AddCorner(exit);
-            }
-
-            if (!CloseSplitFace(back.Piece))
+            if (!CloseSplitFace(piece))
             {
                 return false;
             }
 
-            backCut = back.Piece.EdgeCount - 1;
-
-            front.Piece.BeginFace();
-            front.AddCorner(exit);
-            AddRun(front, edgeQ, edgeIn, count);
-            if (entryIsNew)
-            {
-                front.AddCorner(entry);
-            }
-
-            if (!CloseSplitFace(front.Piece))
-            {
-                return false;
-            }
-
-            frontCut = front.Piece.EdgeCount - 1;
+            cut = piece.EdgeCount - 1;
             return true;
         }
 
@@ -382,42 +355,6 @@ public sealed partial class Model
             }
 
             return true;
-        }
-
-        private HalfEdge? WalkToSide(ref HalfEdge edge, ref int steps, int count, bool toFront)
-        {
-            while (steps < count)
-            {
-                var next = edge.Next;
-                steps++;
-                var distance = Distance(next);
-                if (toFront ? distance > tolerance : distance < -tolerance)
-                {
-                    var arriving = edge;
-                    edge = next;
-                    return arriving;
-                }
-
-                edge = next;
-            }
-
-            return null;
-        }
-
-        // Copies the source corners from the begin of `from` to the begin of `to`, in ring order.
-        private static void AddRun(Side side, HalfEdge from, HalfEdge to, int limit)
-        {
-            var edge = from;
-            for (var i = 0; i < limit; i++)
-            {
-                side.Piece.AddCorner(side.CopyOf(edge.Begin.Index));
-                if (edge == to)
-                {
-                    return;
-                }
-
-                edge = edge.Next;
-            }
         }
 
         /// <summary>A corner on the edge from the begin of <paramref name="from"/> to the begin of <paramref name="to"/>.</summary>
@@ -557,6 +494,19 @@ public sealed partial class Model
         }
 
         private readonly record struct VertexCopy(int Vertex, int Position);
+
+        /// <summary>The source's plane distances, kept per vertex.</summary>
+        private readonly struct SourceDistances : IEdgeDistances
+        {
+            private readonly PieceCutter cutter;
+
+            public SourceDistances(PieceCutter cutter)
+            {
+                this.cutter = cutter;
+            }
+
+            public float Of(HalfEdge edge) => cutter.Distance(edge);
+        }
 
         private struct Crossing
         {
