@@ -98,18 +98,17 @@ public sealed partial class EnemyPart
     /// An impact strong enough cuts across the part: the plane holds the impact direction and lies
     /// across the part's up axis, through the centre of mass when the hit uses up the remaining hit
     /// points and nearer the contact point the more of them remain. A blow along the up axis never
-    /// cuts; one against it counts double.
+    /// cuts; one against it counts double. Runs before the damage is taken off the hit points.
     /// </summary>
-    private void TryImpactCut(Collision collision, float damage)
+    internal void TryImpactCut(Vector3 relativeVelocity, Vector3 contactPoint, float damage)
     {
-        var relative = collision.RelativeVelocity;
         var up = BodyTransform.Up;
-        if (damage * (1f - Vector3.Dot(up, VectorMath.Normalize(relative))) < impactCutTreshold * initialHp)
+        if (!(damage * (1f - Vector3.Dot(up, VectorMath.Normalize(relativeVelocity))) >= impactCutTreshold * initialHp))
         {
             return;
         }
 
-        var normal = VectorMath.Normalize(Vector3.Cross(relative, Vector3.Cross(up, relative)));
+        var normal = VectorMath.Normalize(Vector3.Cross(relativeVelocity, Vector3.Cross(up, relativeVelocity)));
         if (normal == Vector3.Zero)
         {
             return;
@@ -117,8 +116,7 @@ public sealed partial class EnemyPart
 
         var remaining = System.Math.Clamp((hp - damage) / initialHp, 0f, 1f);
         var centre = WorldCenterOfMass;
-        var contact = collision.ContactCount > 0 ? collision.GetContact(0).Point : centre;
-        var through = centre + (contact - centre) * remaining;
+        var through = centre + (contactPoint - centre) * remaining;
         TryCut(new Plane(normal, -Vector3.Dot(normal, through)), impactSeparatingForce);
     }
 

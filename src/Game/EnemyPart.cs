@@ -353,7 +353,7 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
             return;
         }
 
-        TryImpactCut(collision, damage);
+        TryImpactCut(collision.RelativeVelocity, collision.ContactCount > 0 ? collision.GetContact(0).Point : WorldCenterOfMass, damage);
         hp -= damage;
         owner!.Damage(damage, Enemy.DamageType.Impact, shockMultiplier);
         if (hp <= 0f)

@@ -278,12 +278,12 @@ public sealed class PhysicCameraController : Component, IContactBeginHandler, IC
 
     private void OnContact(Collision collision)
     {
-        if (collision.ContactCount == 0)
+        // A touch without contact points still counts as one; it just has no normal to add.
+        if (collision.ContactCount > 0)
         {
-            return;
+            contactNormal = VectorMath.Normalize(contactNormal + collision.GetContact(0).Normal);
         }
 
-        contactNormal = VectorMath.Normalize(contactNormal + collision.GetContact(0).Normal);
         Colliding = true;
         NearCollision = true;
     }

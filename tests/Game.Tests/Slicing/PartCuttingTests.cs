@@ -231,6 +231,73 @@ public sealed class PartCuttingTests
         Assert.Equal(!headIsLethal, enemy.Alive);
     }
 
+    /// <summary>
+    /// An impact cuts once its damage, weighted by how much it runs against the part's up axis
+    /// (1 − u·n), reaches the threshold's share of the hit points: across the part it counts once,
+    /// partly along the axis less, partly against it more, straight along it never.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1f, 1.02f, true)]
+    [InlineData(0f, 1f, 0.98f, false)]
+    [InlineData(0.6f, 0.4f, 1.02f, true)]
+    [InlineData(0.6f, 0.4f, 0.98f, false)]
+    [InlineData(-0.6f, 1.6f, 1.02f, true)]
+    [InlineData(-0.6f, 1.6f, 0.98f, false)]
+    [InlineData(1f, 0.01f, 1f, false)]
+    public void AnImpactCutsOnceItsWeightedDamageReachesTheThreshold(float upShare, float weight, float ofThreshold, bool cuts)
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var arm = run.Enemy.upperArmR!;
+        var (up, across) = Axes(arm);
+        var direction = upShare * up + MathF.Sqrt(1f - upShare * upShare) * across;
+        var damage = ofThreshold * arm.impactCutTreshold * arm.initialHp / weight;
+
+        arm.TryImpactCut(3f * direction, arm.WorldCenterOfMass, damage);
+
+        Assert.Equal(cuts ? 1 : 0, arm.cutCount);
+    }
+
+    /// <summary>
+    /// An impact cut lies across the up axis (for a blow across it) through the centre of mass
+    /// when the hit uses up the hit points, and nearer the contact point the more of them remain.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(2f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.75f, 0.25f)]
+    public void AnImpactCutPassesBetweenTheCentreOfMassAndTheContactByTheHitPointsLeft(float damageShare, float towardContact)
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var arm = run.Enemy.upperArmR!;
+        var (up, across) = Axes(arm);
+        var centre = arm.WorldCenterOfMass;
+        var contact = centre + 0.1f * up;
+
+        arm.TryImpactCut(3f * across, contact, damageShare * arm.hp);
+
+        Assert.Equal(1, arm.cutCount);
+        var expected = new Plane(up, -Vector3.Dot(up, centre + (contact - centre) * towardContact));
+        var mesh = arm.meshFilter!.mesh!;
+        var toWorld = arm.meshFilter.Transform.LocalToWorld;
+        var inside = mesh.GetIndices(1);
+        Assert.NotEmpty(inside);
+        foreach (var index in inside)
+        {
+            var p = Vector3.Transform(mesh.Vertices[index], toWorld);
+            Assert.True(MathF.Abs(Vector3.Dot(expected.Normal, p) + expected.D) < 1e-4f, $"cut face corner {p} off the plane");
+        }
+    }
+
+    /// <summary>The part's up axis and a direction across it.</summary>
+    private static (Vector3 Up, Vector3 Across) Axes(EnemyPart part)
+    {
+        var up = Vector3.Normalize(part.BodyTransform.Up);
+        return (up, Vector3.Normalize(Vector3.Cross(up, MathF.Abs(up.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ)));
+    }
+
     /// <summary>A plane across the part's up axis through a point.</summary>
     internal static Plane AcrossThrough(EnemyPart part, Vector3 point)
     {
