@@ -126,7 +126,7 @@ internal static class FigureBuilder
             ["horizontalDivision"] = horizontalDivision,
             ["roundingHeightRatio"] = roundingHeightRatio,
             ["initialHp"] = hp,
-            ["soundMaterial"] = "Wood",
+            ["soundMaterial"] = r.SoundMaterial,
             ["collider"] = Ref(path + "/Mesh", "MeshCollider"),
             ["meshFilter"] = Ref(path + "/Mesh", "MeshFilter"),
         };

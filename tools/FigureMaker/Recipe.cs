@@ -16,6 +16,9 @@ internal sealed record Recipe
 
     public required string BodyMaterial { get; init; }
 
+    /// <summary>What the parts sound like when they knock against things: "Wood" or "MetalChunk".</summary>
+    public string SoundMaterial { get; init; } = "Wood";
+
     /// <summary>Whether the figure stands on legs; a legless one sits on its hips and never walks.</summary>
     public bool Legs { get; init; } = true;
 

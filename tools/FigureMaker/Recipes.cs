@@ -9,11 +9,12 @@ internal static class Recipes
         BodyMaterial = "Materials/Enemy/Body",
     };
 
-    /// <summary>A bigger, heavier brute: slower, harder to cut, and it hits harder.</summary>
+    /// <summary>A bigger, heavier brute in armour: slower, harder to cut, it hits harder and clangs.</summary>
     public static readonly Recipe Heavy = Standard with
     {
         Name = "Heavy",
         BodyMaterial = "Materials/Enemy/HeavyBody",
+        SoundMaterial = "MetalChunk",
         Hips = new(0.54f, 0.62f, 0.36f),
         Head = new(0.36f, 0.36f, 0.36f),
         UpperLeg = new(0.22f, 0.44f, 0.22f),
