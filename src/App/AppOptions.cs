@@ -44,11 +44,14 @@ public sealed class AppOptions
 
     public string? ReportPath { get; private set; }
 
+    /// <summary>A folder that gets a picture of each level a few seconds into it (window mode).</summary>
+    public string? GalleryDirectory { get; private set; }
+
     /// <summary>The level table to play, as if the player's A/B group named it.</summary>
     public string? Table { get; private set; }
 
     /// <summary>Whether the levels are watched and recorded (for a report, a level count or the auto-player).</summary>
-    public bool RecordsLevels => AutoPlay || Idle || Levels > 0 || ReportPath is not null;
+    public bool RecordsLevels => AutoPlay || Idle || Levels > 0 || ReportPath is not null || GalleryDirectory is not null;
 
     public static string Usage => """
         Usage: Whirlblade [options]
@@ -66,6 +69,7 @@ public sealed class AppOptions
           --idle              the auto-player never throws (it only closes what comes up)
           --report FILE       write one JSON line per level played
           --table NAME        play level table NAME, as its A/B group would
+          --gallery DIR       picture each level 3 s into it, then go on (window mode)
           --help              show this text
         Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
         Exit codes:
@@ -162,6 +166,9 @@ public sealed class AppOptions
                 case "--report":
                     options.ReportPath = Value();
                     break;
+                case "--gallery":
+                    options.GalleryDirectory = Value();
+                    break;
                 case "--table":
                     options.Table = Value();
                     break;
@@ -171,6 +178,11 @@ public sealed class AppOptions
                 default:
                     throw new FormatException($"unknown option \"{name}\"");
             }
+        }
+
+        if (options.Headless && options.GalleryDirectory is not null)
+        {
+            throw new FormatException("--gallery needs a window; leave out --headless");
         }
 
         if (options.Headless && options.Frames == 0 && options.Levels == 0)

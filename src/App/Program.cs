@@ -31,7 +31,11 @@ public static class Program
         LevelRecorder? recorder = null;
         try
         {
-            recorder = options.RecordsLevels ? new LevelRecorder(options.Levels, options.ReportPath) : null;
+            recorder = options.RecordsLevels ? new LevelRecorder(options.Levels, options.ReportPath) { GalleryDirectory = options.GalleryDirectory } : null;
+            if (options.GalleryDirectory is { } gallery)
+            {
+                Directory.CreateDirectory(gallery);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -38,6 +38,7 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
         }
 
         var screenshotPath = lastFrame ? this.screenshotPath : null;
+        var requestedPath = Graphics.TakeScreenshotRequest();
         Raylib.BeginDrawing();
         var growth = RendererGrowth.Count;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -56,6 +57,11 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
         if (screenshotPath is not null)
         {
             WriteScreenshot(screenshotPath, window.DrawableWidth, window.DrawableHeight);
+        }
+
+        if (requestedPath is not null)
+        {
+            WriteScreenshot(requestedPath, window.DrawableWidth, window.DrawableHeight);
         }
 
         if (window.TakeScreenshotRequest())

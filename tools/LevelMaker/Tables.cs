@@ -59,7 +59,7 @@ internal static class Tables
         ["hitStop"] = HitStop(impale: 0.4, cut: 1, kill: 1.6, lastKill: 3, decay: 5, delay: 0.02, minSlowScale: 0.2, monochrome: 1),
         ["levelNames"] = Names(levels),
         ["colorSettings"] = Colors("Stone", ("Dusk", 6), ("Night", 6), ("Day", 6)),
-        ["camera"] = Camera(version: 8, proximityFactor: 6, proximityPower: 3, zoomIn: 1.5, zoomOut: 3, vectorY: 0.6),
+        ["camera"] = Camera(version: 8, proximityFactor: 10, proximityPower: 1, zoomIn: 1.5, zoomOut: 3, vectorY: 1.4),
     };
 
     private static JsonObject Bullet() => new() { ["prefabName"] = "Shuriken_0", ["cost"] = 0 };

@@ -1,3 +1,5 @@
+using System;
+
 namespace Whirlblade.Engine;
 
 /// <summary>
@@ -16,6 +18,24 @@ public static class Graphics
 
     public static int RequestedHeight { get; private set; }
 
+    /// <summary>Where the next presented frame is to be written as a PNG, or null; a window honours it, headless runs have no picture.</summary>
+    public static string? ScreenshotRequest { get; private set; }
+
+    /// <summary>Asks for the frame being made to be written to <paramref name="path"/> when it is shown.</summary>
+    public static void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ScreenshotRequest = path;
+    }
+
+    /// <summary>The pending screenshot request, cleared; for the presenter.</summary>
+    public static string? TakeScreenshotRequest()
+    {
+        var path = ScreenshotRequest;
+        ScreenshotRequest = null;
+        return path;
+    }
+
     /// <summary>Asks for rendering at the given resolution; the image is scaled to fill the window.</summary>
     public static void SetResolution(int width, int height)
     {
@@ -28,5 +48,6 @@ public static class Graphics
         RenderPipeline = null;
         RequestedWidth = 0;
         RequestedHeight = 0;
+        ScreenshotRequest = null;
     }
 }

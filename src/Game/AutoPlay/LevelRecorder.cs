@@ -15,6 +15,9 @@ public sealed class LevelRecorder : IDisposable
     /// <summary>Game seconds a level may last before it counts as failed; no level of ours takes this long.</summary>
     public const float TimeLimit = 90f;
 
+    /// <summary>Game seconds into a level when its gallery picture is taken.</summary>
+    public const float ShotTime = 3f;
+
     /// <summary>Game seconds without a level in play after which the run is given up: the level sequence has stopped.</summary>
     public const float StallLimit = 60f;
 
@@ -50,6 +53,12 @@ public sealed class LevelRecorder : IDisposable
             report = new StreamWriter(reportPath, append: false) { AutoFlush = true };
         }
     }
+
+    /// <summary>
+    /// A folder for the gallery: each level is pictured <see cref="ShotTime"/> seconds into its
+    /// first try (as "table-index.png") and then left for the next one. Null plays levels out.
+    /// </summary>
+    public string? GalleryDirectory { get; init; }
 
     /// <summary>Every attempt so far, in order.</summary>
     public IReadOnlyList<LevelResult> Results => results;
@@ -117,7 +126,25 @@ public sealed class LevelRecorder : IDisposable
 
         idle = 0f;
 
+        var before = current.seconds;
         current.seconds += deltaTime;
+        if (GalleryDirectory is { } gallery && before < ShotTime && current.seconds >= ShotTime)
+        {
+            // Pictured as the coming frame is shown; the level is left on the frame after.
+            Graphics.RequestScreenshot(Path.Combine(gallery, $"{current.table}-{current.index:00}.png"));
+            Log.Info($"auto-play: pictured {current.table} level {current.index} \"{current.name}\"");
+            return;
+        }
+
+        if (GalleryDirectory is not null && before >= ShotTime)
+        {
+            current = null;
+            levelsDone++;
+            lastIndex = -1;
+            main.systemService.OnNextLevelButton?.Invoke();
+            return;
+        }
+
         if (level.End)
         {
             var cleared = level.Cleared;
