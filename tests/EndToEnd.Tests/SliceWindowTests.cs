@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Text.Json.Nodes;
 using Xunit;
 
@@ -85,9 +86,16 @@ public sealed class SliceWindowTests : IDisposable
         var bladePath = Path.Combine(gameAssets, "Bullets", "Shuriken_0.prefab.json");
         File.WriteAllText(bladePath, File.ReadAllText(bladePath).Replace("\"speed\": 12", "\"speed\": 5", StringComparison.Ordinal));
 
-        var levelPath = Path.Combine(gameAssets, "Levels", "Stage", "Level_01.prefab.json");
+        // The table's first level, its own enemies replaced by the one standing target.
+        var levelPath = Path.Combine(gameAssets, "Levels", ((string)table["rootPath"]!).TrimEnd('/'), (string)table["levelNames"]![0]! + ".prefab.json");
         var level = JsonNode.Parse(File.ReadAllText(levelPath))!.AsObject();
-        level["children"]!.AsArray().Add(new JsonObject
+        var children = level["children"]!.AsArray();
+        foreach (var enemy in children.Where(c => ((string?)c!["template"])?.StartsWith("Enemies/", StringComparison.Ordinal) == true).ToList())
+        {
+            children.Remove(enemy);
+        }
+
+        children.Add(new JsonObject
         {
             ["template"] = "Enemies/Standard",
             ["position"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 4 },
