@@ -116,6 +116,30 @@ public sealed class DesktopComfortTests : IDisposable
     }
 
     [WindowFact(needsInput: true)]
+    public void TheWindowIsTitledAndShowsTheGamesIcon()
+    {
+        var xprop = DisplayServer.Availability.FindOnPath("xprop");
+        Assert.True(xprop is not null || !DisplayServer.Availability.InCi, "xprop is needed to read the window's icon: apt-get install x11-utils");
+        if (xprop is null)
+        {
+            return;
+        }
+
+        RunGame(Path.Combine(scratch, "data"), (game, window) =>
+        {
+            Assert.Equal("Whirlblade", Xdotool.Run(display, "getwindowname", window));
+            // The icon property holds width, height, then that many ARGB pixels.
+            var icon = Run(xprop, "-id", window, "-len", "1000000", "-notype", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON");
+            Assert.StartsWith("_NET_WM_ICON = 256, 256, ", icon);
+            var values = icon["_NET_WM_ICON = ".Length..].Split(',');
+            Assert.Equal(2 + 256 * 256, values.Length);
+            // A pixel on the badge's left side is opaque, one in the corner outside it clear.
+            Assert.Equal(0xFFu, uint.Parse(values[2 + 128 * 256 + 20].Trim()) >> 24);
+            Assert.Equal(0u, uint.Parse(values[2].Trim()) >> 24);
+        });
+    }
+
+    [WindowFact(needsInput: true)]
     public void TheWindowOpensWhereItWasLeftAndAsFullscreenAsItWas()
     {
         var data = Path.Combine(scratch, "data");
@@ -173,6 +197,22 @@ public sealed class DesktopComfortTests : IDisposable
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("[error]", run.Output);
         return run;
+    }
+
+    private string Run(string program, params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["DISPLAY"] = display.Display;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{program} failed");
+        return output.Trim();
     }
 
     /// <summary>Holds a key down until the game has surely polled it (a press and release within one frame is not seen), then lets go.</summary>

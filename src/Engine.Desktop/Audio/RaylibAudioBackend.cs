@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Whirlblade.Engine.Desktop;
@@ -129,7 +130,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Raylib.SetMasterVolume(gain);
             if (changed)
             {
-                Log.Info($"sound device gain {gain.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}");
+                Log.Info($"sound device gain {gain.ToString("0.00", CultureInfo.InvariantCulture)}");
             }
         }
     }
