@@ -26,6 +26,7 @@ public sealed class BackgroundPause
         }
 
         Holding = away;
+        Device.InBackground = away;
         var gameTime = Time.FixedElapsedTime.ToString("0.000", CultureInfo.InvariantCulture);
         if (away)
         {

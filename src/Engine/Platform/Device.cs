@@ -24,6 +24,13 @@ public static class Device
         });
     }
 
+    /// <summary>
+    /// Whether the player is away: the window is minimised or in the background. A phone stops
+    /// running an app it sends to the background; the desktop keeps running frames, so services that
+    /// count the player's time ask this instead.
+    /// </summary>
+    public static bool InBackground { get; set; }
+
     /// <summary>Drawable width in pixels.</summary>
     public static int ScreenWidth { get; set; }
 
@@ -106,6 +113,7 @@ public static class Device
         RefreshRate = 60;
         ProcessorCount = Environment.ProcessorCount;
         InternetReachable = true;
+        InBackground = false;
         SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
         AppVersion = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
         DataPath = XdgPath("XDG_CONFIG_HOME", ".config");

@@ -240,7 +240,8 @@ public sealed partial class SystemService : Component, IVibrator
         DrainOffThreadLog();
         var unscaled = Math.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         soundManager?.ManualUpdate(unscaled);
-        if (!AdPlaying)
+        // Neither an advertisement nor time spent away from the game counts as play.
+        if (!AdPlaying && !Device.InBackground)
         {
             saveData.totalPlayTime += unscaled;
             var threshold = resolutionSettings.resolutionUpdateTimeThreshold;

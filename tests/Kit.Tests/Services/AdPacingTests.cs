@@ -67,6 +67,23 @@ public sealed class AdPacingTests : IDisposable
     }
 
     [Fact]
+    public void TimeSpentAwayFromTheGameIsNotPlayed()
+    {
+        service.OnLevelStart(true, false);
+        run.Host.RunFrames(40);
+        var (play, level, timer) = (service.Data!.totalPlayTime, service.LevelTime, service.InterstitialTimer);
+
+        Device.InBackground = true;
+        run.Host.RunFrames(400);
+        Assert.Equal((play, level, timer), (service.Data.totalPlayTime, service.LevelTime, service.InterstitialTimer));
+        Assert.False(service.WillShowInterstitial(60f, 30f));
+
+        Device.InBackground = false;
+        run.Host.RunFrames(4);
+        Assert.Equal(play + 1d, service.Data.totalPlayTime, 3);
+    }
+
+    [Fact]
     public void AnAdvertisementThatNeverEndsIsEndedByTheEmergencyButtonAfterFiveSeconds()
     {
         run.Host.RunFrames(8);
