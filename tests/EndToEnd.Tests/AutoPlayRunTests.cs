@@ -38,6 +38,22 @@ public sealed class AutoPlayRunTests : IDisposable
         Assert.Contains("ran ", run.Output);
     }
 
+    [Fact]
+    public void Two_runs_with_one_seed_play_the_same_game_and_another_seed_plays_another()
+    {
+        string Report(string seed, string name)
+        {
+            var report = Path.Combine(folder, name + ".jsonl");
+            var run = GameApp.RunHeadless(["--autoplay", "--levels", "3", "--report", report, "--table", "10b", "--seed", seed], Path.Combine(folder, "data-" + name));
+            Assert.True(run.ExitCode == 0, run.Output);
+            return File.ReadAllText(report);
+        }
+
+        var first = Report("11", "first");
+        Assert.Equal(first, Report("11", "again"));
+        Assert.NotEqual(first, Report("12", "other"));
+    }
+
     [Theory]
     [InlineData("--headless|--levels|3", "--headless --levels N needs --autoplay or --idle")]
     [InlineData("--headless|--autoplay", "--headless needs --frames N or --levels N")]
