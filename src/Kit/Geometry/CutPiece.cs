@@ -153,7 +153,7 @@ internal sealed class CutPiece
 
     public void AddCorner(in Corner corner)
     {
-        edges.Add(new PieceEdge { Begin = corner.Vertex, BeginPosition = corner.Position, Next = edges.Count + 1, Pair = None });
+        edges.Add(new PieceEdge { Begin = corner.Vertex, Next = edges.Count + 1, Pair = None });
         if (ringCount == ring.Length)
         {
             Array.Resize(ref ring, 2 * ringCount);
@@ -171,9 +171,9 @@ internal sealed class CutPiece
         var e = edges.Count;
         faceStarts.Add(e);
         ringCount = 0;
-        edges.Add(new PieceEdge { Begin = a.Vertex, BeginPosition = a.Position, Next = e + 1, Pair = None });
-        edges.Add(new PieceEdge { Begin = b.Vertex, BeginPosition = b.Position, Next = e + 2, Pair = None });
-        edges.Add(new PieceEdge { Begin = c.Vertex, BeginPosition = c.Position, Next = e, Pair = None });
+        edges.Add(new PieceEdge { Begin = a.Vertex, Next = e + 1, Pair = None });
+        edges.Add(new PieceEdge { Begin = b.Vertex, Next = e + 2, Pair = None });
+        edges.Add(new PieceEdge { Begin = c.Vertex, Next = e, Pair = None });
         degenerate = false;
         return CloseSide(e, a, b, log, ref degenerate)
             && CloseSide(e + 1, b, c, log, ref degenerate)
@@ -366,7 +366,7 @@ internal sealed class CutPiece
         }
     }
 
-    private Vector3 BeginValue(int edge) => positions.ItemRef(edges.ItemRef(edge).BeginPosition);
+    private Vector3 BeginValue(int edge) => positions.ItemRef(vertices.ItemRef(edges.ItemRef(edge).Begin).Position);
 
     private bool IsLongEnough(int edge)
     {
@@ -507,9 +507,6 @@ internal sealed class CutPiece
     private struct PieceEdge
     {
         public int Begin;
-
-        // The begin vertex's position, kept here for pairing and measuring without a detour.
-        public int BeginPosition;
         public int Next;
         public int Pair;
     }
