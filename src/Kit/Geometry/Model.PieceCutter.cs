@@ -41,6 +41,9 @@ public sealed partial class Model
         private readonly Vector3[] positionValues;
         private readonly Vector3[] vertexValues;
         private readonly Vertex[] sourceVertices;
+        private readonly VertexPosition[] sourcePositions;
+        private readonly Face[] sourceFaces;
+        private readonly int faceCount;
         private readonly int[] vertexPoints;
         private readonly float[] vertexDistances;
         private readonly Side front;
@@ -69,10 +72,13 @@ public sealed partial class Model
             this.capUv = capUv;
             vertexCount = source.vertices.Count;
             positionCount = source.vertexPositions.Count;
+            faceCount = source.faces.Count;
             positionDistances = ArrayPool<float>.Shared.Rent(positionCount);
             positionValues = ArrayPool<Vector3>.Shared.Rent(positionCount);
             vertexValues = ArrayPool<Vector3>.Shared.Rent(vertexCount);
             sourceVertices = ArrayPool<Vertex>.Shared.Rent(vertexCount);
+            sourcePositions = ArrayPool<VertexPosition>.Shared.Rent(positionCount);
+            sourceFaces = ArrayPool<Face>.Shared.Rent(faceCount);
             vertexPoints = ArrayPool<int>.Shared.Rent(vertexCount);
             vertexDistances = ArrayPool<float>.Shared.Rent(vertexCount);
             front = new Side(this);
@@ -122,10 +128,9 @@ public sealed partial class Model
             back.Reserve(source, backPositions);
             var frontCut = None;
             var backCut = None;
-            var faces = source.faces;
-            for (var f = 0; f < faces.Count; f++)
+            for (var f = 0; f < faceCount; f++)
             {
-                var face = faces[f];
+                var face = sourceFaces[f];
                 var edge = face.FirstEdge;
                 var count = face.EdgeCount;
                 if (edge == null || count < 3)
@@ -207,17 +212,23 @@ public sealed partial class Model
         {
             frontPositions = 0;
             backPositions = 0;
-            var positions = source.vertexPositions;
+
+            // The containers are copied into flat arrays first, so that the loops below run over
+            // plain arrays; positionValues holds each position's key until it is checked.
+            source.vertexPositions.CopyTo(positionValues, sourcePositions);
+            source.vertices.CopyTo(sourceVertices);
+            source.faces.CopyTo(sourceFaces);
             for (var i = 0; i < positionCount; i++)
             {
-                var position = positions.ValueAt(i);
+                var position = sourcePositions[i];
                 var value = position.Value;
                 var s = SignedDistance(plane, value);
-                if (position.Index != i || !positions.KeyAt(i).Equals(value) || !float.IsFinite(s))
+                if (position.Index != i || !positionValues[i].Equals(value) || !float.IsFinite(s))
                 {
                     return false;
                 }
 
+                // A key may differ from its value in the sign of a zero; copies take the value.
                 positionDistances[i] = s;
                 positionValues[i] = value;
                 if (!(s < -tolerance))
@@ -231,10 +242,9 @@ public sealed partial class Model
                 }
             }
 
-            var vertices = source.vertices;
             for (var v = 0; v < vertexCount; v++)
             {
-                var vertex = vertices[v];
+                var vertex = sourceVertices[v];
                 var position = vertex.VertexPosition;
                 if (vertex.Index != v || position == null)
                 {
@@ -242,12 +252,11 @@ public sealed partial class Model
                 }
 
                 var point = position.Index;
-                if ((uint)point >= (uint)positionCount || positions.ValueAt(point) != position)
+                if ((uint)point >= (uint)positionCount || sourcePositions[point] != position)
                 {
                     return false;
                 }
 
-                sourceVertices[v] = vertex;
                 vertexPoints[v] = point;
                 vertexDistances[v] = positionDistances[point];
                 vertexValues[v] = positionValues[point];
@@ -487,6 +496,8 @@ public sealed partial class Model
             ArrayPool<Vector3>.Shared.Return(positionValues);
             ArrayPool<Vector3>.Shared.Return(vertexValues);
             ArrayPool<Vertex>.Shared.Return(sourceVertices, clearArray: true);
+            ArrayPool<VertexPosition>.Shared.Return(sourcePositions, clearArray: true);
+            ArrayPool<Face>.Shared.Return(sourceFaces, clearArray: true);
             ArrayPool<int>.Shared.Return(vertexPoints);
             ArrayPool<float>.Shared.Return(vertexDistances);
             front.Return();

@@ -72,6 +72,17 @@ internal sealed class OrderedMap<TKey, TValue>
         return ref entries.ItemRef(index).Value;
     }
 
+    /// <summary>Copies keys and values in insertion order to the start of the two spans.</summary>
+    public void CopyTo(Span<TKey> keys, Span<TValue> values)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            ref var entry = ref entries.ItemRef(i);
+            keys[i] = entry.Key;
+            values[i] = entry.Value;
+        }
+    }
+
     public void EnsureCapacity(int capacity)
     {
         entries.EnsureCapacity(capacity);
