@@ -10,6 +10,10 @@ public sealed class AppOptions
 {
     public const string DefaultScene = "Game";
 
+    // Slower captures would make frames long enough to meet the cap on one frame's time (1/3 s by default).
+    public const int MinCaptureFrameRate = 10;
+    public const int MaxCaptureFrameRate = 1000;
+
     public bool Headless { get; private set; }
 
     /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
@@ -26,6 +30,9 @@ public sealed class AppOptions
     public int? Height { get; private set; }
 
     public int? Seed { get; private set; }
+
+    /// <summary>Every frame advances exactly 1/N s of game time, whatever the wall clock says.</summary>
+    public int? CaptureFrameRate { get; private set; }
 
     public string? DataDirectory { get; private set; }
 
@@ -62,6 +69,7 @@ public sealed class AppOptions
           --width W           window width in pixels (64 … 16384)
           --height H          window height in pixels (64 … 16384)
           --seed N            seed of the random source (default: a fresh one, logged)
+          --capture-fps N     every frame advances exactly 1/N s of game time (10 … 1000), as when recording
           --data-dir DIR      keep preferences, saves and logs in DIR
           --assets DIR        use another resource folder
           --autoplay          the auto-player swipes at the enemies, level after level
@@ -87,6 +95,7 @@ public sealed class AppOptions
         WriteLogFile = true,
         ScreenWidth = Width,
         ScreenHeight = Height,
+        CaptureFrameRate = CaptureFrameRate,
     };
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
@@ -147,6 +156,9 @@ public sealed class AppOptions
                     break;
                 case "--seed":
                     options.Seed = Number(int.MinValue);
+                    break;
+                case "--capture-fps":
+                    options.CaptureFrameRate = Number(MinCaptureFrameRate, MaxCaptureFrameRate);
                     break;
                 case "--data-dir":
                     options.DataDirectory = Value();

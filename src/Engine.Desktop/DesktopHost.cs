@@ -1,9 +1,9 @@
 namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
-/// The desktop platform for <see cref="EngineHost"/>: the window's clock, its keys, mouse and
-/// touches, the renderer that presents to it and raylib's audio device. Everything else about the
-/// run is the engine's and the same as headless.
+/// The desktop platform for <see cref="EngineHost"/>: the window's clock (or frames of one fixed
+/// length when the run is captured), its keys, mouse and touches, the renderer that presents to it
+/// and raylib's audio device. Everything else about the run is the engine's and the same as headless.
 /// </summary>
 public static class DesktopHost
 {
@@ -35,6 +35,7 @@ public static class DesktopHost
         }
 
         // raylib's audio device opens after its window and closes before it (the platform disposes it first).
-        return new HostPlatform(new DesktopClock(), new DesktopInput(window), presenter, new RaylibAudioBackend());
+        IFrameClock clock = options.CaptureFrameTime is { } frameTime ? new ManualClock { FrameTime = frameTime } : new DesktopClock();
+        return new HostPlatform(clock, new DesktopInput(window), presenter, new RaylibAudioBackend());
     }
 }

@@ -26,6 +26,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--width|100000", "--width needs a whole number from 64 to 16384, not \"100000\"")]
     [InlineData("--height|63", "--height needs a whole number from 64 to 16384, not \"63\"")]
     [InlineData("--frames|-1", "--frames needs a whole number of at least 1, not \"-1\"")]
+    [InlineData("--capture-fps|5", "--capture-fps needs a whole number from 10 to 1000, not \"5\"")]
     [InlineData("--assets", "--assets needs a value")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
     public void ArgumentsTheGameCanNotUseAreRefusedWithTheUsage(string arguments, string message)

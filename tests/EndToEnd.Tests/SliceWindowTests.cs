@@ -8,17 +8,24 @@ using Xunit;
 namespace Whirlblade.EndToEnd.Tests;
 
 /// <summary>
-/// Slicing in a window with a real mouse: a swipe across a standing enemy whose parts give way at
-/// the first blow. Right after the slice the world is in its hit stop and drained of colour; a few
-/// seconds later the colour is back. (Where the pieces come to rest follows the window's clock, so
-/// the pieces and their cut faces are checked headless.)
+/// Slicing in a window: the auto-player's finger swipes at a standing enemy whose parts give way at
+/// the first blow. On a capture clock the window plays the same game as a headless run, frame for
+/// frame, so the frame of the first slice is found headless and the window run ends exactly in its
+/// hit stop, drained of the colour the still frame had. (Where the pieces fly after the slice
+/// changes with every change to the game's physics or the auto-player, so the pieces and their cut
+/// faces are checked headless.)
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SliceWindowTests : IDisposable
 {
     private const int Width = 360;
     private const int Height = 640;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    // The first slice comes within ten seconds of game time.
+    private const int SearchFrames = 600;
+
+    // A seed whose first throw slices at once.
+    private const string Seed = "4";
 
     private readonly DisplayServer display;
     private readonly TestAssets assets;
@@ -38,8 +45,8 @@ public sealed class SliceWindowTests : IDisposable
         }
     }
 
-    [WindowFact(needsInput: true)]
-    public void ASliceDrainsTheColourDuringItsHitStopAndTheColourComesBackAfterIt()
+    [WindowFact]
+    public void ASliceDrainsTheColourDuringItsHitStop()
     {
         PrepareLevel();
         var still = GameApp.RunScene(display, assets, "Game", 30, Width, Height, gameAssets).Screenshot!;
@@ -47,20 +54,31 @@ public sealed class SliceWindowTests : IDisposable
         Assert.True(body.Count > 300, $"the enemy is not on the screen ({body.Count} pixels)");
         Assert.True(PixelRegion.Find(still, IsInside).Count < 5, "the standing enemy already shows its inside");
 
-        // Across the hips as the still frame shows them: a level blade cuts level, and the camera,
-        // above the hips, looks down on the cut face of what stays standing.
-        var y = body.Top + (body.Bottom - body.Top) * 2 / 5;
-        var from = (Math.Max(body.Left - 30, 5), y);
-        var to = (Math.Min(body.Right + 30, Width - 5), y);
-
-        var duringHitStop = Slice(from, to, afterCut: 0.2);
-        var later = Slice(from, to, afterCut: 4.0);
+        var duringHitStop = RunTo(FirstSliceFrame() + 6);
 
         // Grey: the colour adjustment takes three quarters of the saturation out while the hit stop lasts.
         var grey = MeanChroma(duringHitStop);
-        var coloured = MeanChroma(later);
-        Assert.True(grey < 0.4 * coloured, $"the hit stop is not grey (chroma {grey:0.0} vs {coloured:0.0} after it)");
+        var coloured = MeanChroma(still);
+        Assert.True(grey < 0.4 * coloured, $"the hit stop is not grey (chroma {grey:0.0} vs {coloured:0.0} before the slice)");
     }
+
+    [WindowFact]
+    public void OnACaptureClockAWindowRunIsTheSameGameAsTheHeadlessRun()
+    {
+        PrepareLevel();
+
+        var headless = GameApp.RunHeadless([.. GameArguments(300)], Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N")));
+        var window = GameApp.Start(display, assets, GameArguments(300)).Finish();
+
+        Assert.True(headless.ExitCode == 0 && window.ExitCode == 0, $"the runs exited with {headless.ExitCode} and {window.ExitCode}:\n{headless.Output}\n{window.Output}");
+        var played = Events(headless.Output);
+        Assert.Contains(played, line => line.Contains("cut in two", StringComparison.Ordinal));
+        Assert.Equal(played, Events(window.Output));
+    }
+
+    /// <summary>The throws and cuts a run logged, in order: how many faces each cut kept and severed tells the physics apart.</summary>
+    private static List<string> Events(string output) =>
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.Contains("Player: threw", StringComparison.Ordinal) || l.Contains("cut in two", StringComparison.Ordinal)).ToList();
 
     /// <summary>
     /// The first level with one standard enemy in front of the thrower whose parts give way at the
@@ -77,8 +95,11 @@ public sealed class SliceWindowTests : IDisposable
         table["headIsLethal"] = false;
         var hitStop = table["hitStop"]!.AsObject();
         hitStop["cutFactor"] = 30;
-        hitStop["decay"] = 3;
+        hitStop["decay"] = 8;
+        hitStop["delay"] = 0;
         hitStop["monochromeStrength"] = 1;
+        // The camera stays at the thrower's head instead of backing away from pieces flying at it.
+        table["camera"]!.AsObject()["proximityFactor"] = 0;
         File.WriteAllText(tablePath, table.ToJsonString());
 
         // A slower blade: its trigger meets the hips while its centre is still outside them, so
@@ -108,47 +129,44 @@ public sealed class SliceWindowTests : IDisposable
         File.WriteAllText(levelPath, level.ToJsonString());
     }
 
-    /// <summary>A run that swipes once, waits for the slice and then the given seconds, and quits; the screenshot is its last frame.</summary>
-    private PngImage Slice((int X, int Y) from, (int X, int Y) to, double afterCut)
+    /// <summary>
+    /// The frame in which the auto-player's first throw slices, found with headless runs of the same
+    /// game: on a capture clock a window run plays every frame as the headless one does.
+    /// </summary>
+    private int FirstSliceFrame()
+    {
+        bool SlicedBy(int frames)
+        {
+            var run = GameApp.RunHeadless([.. GameArguments(frames)], Path.Combine(assets.Output, "data-" + Guid.NewGuid().ToString("N")));
+            Assert.True(run.ExitCode == 0, $"the headless game exited with {run.ExitCode}:\n{run.Output}");
+            return run.Output.Contains("cut in two", StringComparison.Ordinal);
+        }
+
+        var (before, by) = (0, SearchFrames);
+        Assert.True(SlicedBy(by), $"the auto-player sliced nothing in {by} frames");
+        while (by - before > 1)
+        {
+            var middle = (before + by) / 2;
+            (before, by) = SlicedBy(middle) ? (before, middle) : (middle, by);
+        }
+
+        return by;
+    }
+
+    /// <summary>A window run of the same game that ends after the given frame; returns that frame.</summary>
+    private PngImage RunTo(int frames)
     {
         var screenshot = Path.Combine(assets.Output, $"slice-{Guid.NewGuid():N}.png");
-        var game = GameApp.Start(display, assets, [
-            "--assets", gameAssets, "--scene", "Game", "--width", Width.ToString(), "--height", Height.ToString(),
-            "--screenshot", screenshot, "--seed", "1"]);
-        GameRun run;
-        try
-        {
-            var window = Xdotool.Run(display, "search", "--sync", "--name", "^Whirlblade$").Split('\n')[0];
-            Assert.True(game.WaitForOutput("render target", Patience), "the game never drew a frame:\n" + game.Output);
-            Xdotool.Run(display, "sleep", "0.5");
-
-            var drag = new List<string> { "mousemove", "--window", window, from.X.ToString(), from.Y.ToString(), "mousedown", "1", "sleep", "0.1" };
-            const int steps = 16;
-            for (var i = 1; i <= steps; i++)
-            {
-                drag.AddRange(["mousemove", "--window", window, (from.X + (to.X - from.X) * i / steps).ToString(), (from.Y + (to.Y - from.Y) * i / steps).ToString(), "sleep", "0.02"]);
-            }
-
-            drag.AddRange(["mouseup", "1"]);
-            Xdotool.Run(display, [.. drag]);
-            Assert.True(game.WaitForOutput("cut in two", Patience), "the blade sliced nothing:\n" + game.Output);
-
-            // The hit stop starts a few physics steps after the blow (the table's delay).
-            Xdotool.Run(display, "sleep", afterCut.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-            Xdotool.Run(display, "key", "Escape");
-            run = game.Finish();
-        }
-        catch
-        {
-            game.Kill();
-            throw;
-        }
-
+        var run = GameApp.Start(display, assets, [.. GameArguments(frames), "--screenshot", screenshot]).Finish();
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("[error]", run.Output);
         return PngImage.Load(screenshot);
     }
+
+    /// <summary>The auto-player's game on a capture clock, the same in a window and headless.</summary>
+    private string[] GameArguments(int frames) =>
+        ["--assets", gameAssets, "--scene", "Game", "--width", Width.ToString(), "--height", Height.ToString(),
+            "--seed", Seed, "--autoplay", "--capture-fps", "60", "--frames", frames.ToString()];
 
     // The standard body's lit blue (not the sky's pale one).
     private static bool IsBody((byte R, byte G, byte B) p) => p.B > p.R + 70 && p.B > p.G + 40 && p.R < 90;

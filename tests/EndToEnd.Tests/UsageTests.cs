@@ -20,7 +20,7 @@ public sealed class UsageTests
         // An upper-case word after the name is the value it takes; the rest of the line says what it does.
         var value = words.Length > 2 && words[1].All(char.IsUpper) ? words[1] switch
         {
-            "N" => "3",
+            "N" => "30",
             "W" or "H" => "400",
             "NAME" => "Game",
             _ => Path.Combine(Path.GetTempPath(), "whirlblade-usage"),

@@ -12,7 +12,7 @@ namespace Whirlblade.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly ManualClock clock = new();
+    private readonly ManualClock clock;
     private readonly ManualPointers pointers = new();
     private readonly EngineHost engine;
     private readonly string? scratchDirectory;
@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public HeadlessHost(HostOptions options)
     {
+        clock = Clock(options);
         if (options.DataDirectory is null)
         {
             scratchDirectory = Path.Combine(Path.GetTempPath(), "whirlblade-host-" + Guid.NewGuid().ToString("N"));
@@ -59,8 +60,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Fixed steps run during the last frame.</summary>
     public int LastFixedStepCount => engine.LastFixedStepCount;
 
-    /// <summary>The headless platform for a run of the program: frames of 1/60 s, no input, no picture, simulated sound.</summary>
-    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(new ManualClock(), new ManualPointers()));
+    /// <summary>The headless platform for a run of the program: frames of 1/60 s (or the capture rate's), no input, no picture, simulated sound.</summary>
+    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(Clock(options), new ManualPointers()));
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
@@ -120,6 +121,18 @@ public sealed class HeadlessHost : IDisposable
         {
             // A leftover temporary folder is harmless.
         }
+    }
+
+    /// <summary>Frames of 1/60 s, or of the length the capture rate asks for.</summary>
+    private static ManualClock Clock(HostOptions options)
+    {
+        var clock = new ManualClock();
+        if (options.CaptureFrameTime is { } frameTime)
+        {
+            clock.FrameTime = frameTime;
+        }
+
+        return clock;
     }
 
     /// <summary>The headless platform: the given clock and pointers, no picture, simulated sound.</summary>

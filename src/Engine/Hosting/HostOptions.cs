@@ -21,6 +21,16 @@ public sealed record HostOptions
     public int? ScreenHeight { get; init; }
 
     /// <summary>
+    /// Frames per second of game time, as when footage is recorded: every frame lasts exactly 1/N s
+    /// however long it took, so a window run plays the same game as a headless one with the same
+    /// seed. Null lets a window follow the wall clock (headless frames last 1/60 s).
+    /// </summary>
+    public int? CaptureFrameRate { get; init; }
+
+    /// <summary>The length of every frame that <see cref="CaptureFrameRate"/> asks for, or null.</summary>
+    public float? CaptureFrameTime => CaptureFrameRate is { } rate ? 1f / rate : null;
+
+    /// <summary>
     /// Wraps the platform's pointer and key source before the first frame; an auto-player adds its
     /// own finger this way, so what it does goes through the same input as a person's. Null keeps
     /// the platform's source as it is.
