@@ -165,16 +165,26 @@ public sealed class ParticleRendererTests : IDisposable
         pool.Wait();
         particles.ManualUpdate(Frame, null);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        // Measured on a thread of its own, as the game's main thread is: on the test runner's pool
+        // thread a loaded machine showed bytes counted that were none of the renderer's.
+        var allocated = -1L;
+        var measure = new System.Threading.Thread(() =>
         {
-            particles.Emit(new Vector3(i, 0f, 0f), Vector3.UnitY, Red, 0.01f);
-            particles.ManualUpdate(Frame, null);
-            particles.ManualUpdate(Frame, pool);
-            pool.Wait();
-        }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                particles.Emit(new Vector3(i, 0f, 0f), Vector3.UnitY, Red, 0.01f);
+                particles.ManualUpdate(Frame, null);
+                particles.ManualUpdate(Frame, pool);
+                pool.Wait();
+            }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        measure.Start();
+        measure.Join();
+
+        Assert.Equal(0, allocated);
     }
 
     private Vector3 DrawnPosition(int particle) =>
