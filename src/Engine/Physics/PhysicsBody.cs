@@ -33,6 +33,7 @@ public abstract class PhysicsBody : Component
     private Vector3 velocity;
     private Vector3 angularVelocity;
     private bool refusalLogged;
+    private bool runawayLogged;
 
     internal PhysicsWorld? World { get; set; }
 
@@ -332,6 +333,18 @@ public abstract class PhysicsBody : Component
 
         refusalLogged = true;
         Log.Warning($"{GetType().Name} on \"{Node.Name}\": refused a {what} that is not a finite number or out of range (later ones are refused without a word)");
+    }
+
+    /// <summary>Logs the first time the world had to stop this body running away; later times are silent.</summary>
+    internal void WarnRunaway()
+    {
+        if (runawayLogged)
+        {
+            return;
+        }
+
+        runawayLogged = true;
+        Log.Warning($"{GetType().Name} on \"{Node.Name}\" (mass {mass} kg): its pose or speed stopped being sane in the physics step; it was put back at rest where it last was (later times are said no more)");
     }
 
     protected override void OnEnable() => PhysicsWorld.Current.AddBody(this);

@@ -21,8 +21,9 @@ namespace Whirlblade.Engine;
 /// A step is single-threaded and deterministic: the same scene stepped the same way gives the same
 /// poses, bit for bit. Before the step the world picks up nodes that were moved by hand (any body:
 /// the body is placed there, keeping its velocity), rebuilds colliders whose settings or mesh
-/// changed and makes pending joints; after it, it writes the bodies' poses to their nodes (parents first), caps
-/// angular speeds and sends the contact and trigger events.
+/// changed and makes pending joints; after it, it puts a body that ran away back at rest, writes the
+/// bodies' poses to their nodes (parents first), caps angular speeds and sends the contact and
+/// trigger events.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
@@ -157,7 +158,9 @@ public sealed partial class PhysicsWorld
         }
 
         BodyVelocities.ApplyForces(bodies, gravity, deltaTime);
+        RunawayGuard.BeforeStep(bodies);
         world.Step(deltaTime, multiThread: false);
+        RunawayGuard.AfterStep(bodies);
         BodyVelocities.CapAngularVelocities(bodies);
         PoseSync.ToNodes(bodies);
         reporter.CollectContacts(world);
