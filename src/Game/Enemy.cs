@@ -175,7 +175,7 @@ public sealed partial class Enemy : Component, IEnemy
         if (grounded)
         {
             var torque = hipsPid!.Update(hips.BodyTransform.Rotation, bodyGoal, deltaTime, 1f);
-            hips.AddTorque(gain * (torque - hips.AngularVelocity * settings.hipsAngularDrag), ForceMode.Force);
+            hips.AddTorque(gain * hips.TorqueShare * (torque - hips.AngularVelocity * settings.hipsAngularDrag), ForceMode.Force);
         }
 
         hips.ManualFixedUpdate(deltaTime);
@@ -195,7 +195,7 @@ public sealed partial class Enemy : Component, IEnemy
         {
             var goal = VectorMath.LookRotation(new Vector3(toPlayer.X, 0f, toPlayer.Z));
             var torque = shieldArmPid!.Update(upperArmL.BodyTransform.Rotation, goal, deltaTime, 1f);
-            upperArmL.AddTorque(gain * torque, ForceMode.Force);
+            upperArmL.AddTorque(gain * upperArmL.TorqueShare * torque, ForceMode.Force);
             upperArmL.ManualFixedUpdate(deltaTime);
         }
 
@@ -412,10 +412,12 @@ public sealed partial class Enemy : Component, IEnemy
     /// <summary>
     /// Turns a child part by a torque. With a lever arm the torque becomes a couple of two opposite
     /// forces about the joint anchor, shared between child and parent, so the pair turns without
-    /// pushing the figure as a whole.
+    /// pushing the figure as a whole. The torque is for whole parts: the lighter of two cut ones
+    /// takes its share.
     /// </summary>
     public static void Rotate(EnemyPart child, EnemyPart parent, Vector3 torque, float torqueRadius)
     {
+        torque *= MathF.Min(child.TorqueShare, parent.TorqueShare);
         if (torqueRadius <= 0f)
         {
             child.AddTorque(torque, ForceMode.Force);
@@ -546,7 +548,7 @@ public sealed partial class Enemy : Component, IEnemy
         if (grounded)
         {
             var torque = pid!.Update(leg.BodyTransform.Rotation, bodyGoal, deltaTime, 1f);
-            leg.AddTorque(gain * torque, ForceMode.Force);
+            leg.AddTorque(gain * leg.TorqueShare * torque, ForceMode.Force);
         }
 
         leg.ManualFixedUpdate(deltaTime);

@@ -148,6 +148,7 @@ public sealed partial class EnemyPart
         ApplyMesh();
         SetMaxAngularVelocity(MaxAngularSpeed);
         SetMass(cutRootMass);
+        wholeMass = cutRoot.wholeMass;
         PairChildren(cutRoot.Node, Node);
     }
 
@@ -158,6 +159,7 @@ public sealed partial class EnemyPart
         {
             // The two share one model object: neither changes it, a later cut replaces it.
             copy.ManualStartForCutSub(source.model!, owner!);
+            copy.wholeMass = source.wholeMass;
         }
 
         SetDeathMaterial();

@@ -73,6 +73,9 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
     internal Vector3 lastVelocity;
     internal bool splitted;
 
+    // The mass of the part before any cut; the figure's controllers are tuned for it.
+    internal float wholeMass;
+
     public float InitialSurfaceArea { get; set; }
 
     public float CurrentSurfaceArea { get; set; }
@@ -95,6 +98,21 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
     public Vector3 WorldCenterOfMass => body is not null ? body.WorldCenterOfMass : rBody?.WorldCenterOfMass ?? Transform.Position;
 
     public float Mass => body is not null ? body.Mass : rBody?.Mass ?? 0f;
+
+    /// <summary>
+    /// How much of the controllers' torque the part takes: 1 while whole, less once cuts made it
+    /// lighter. A cut takes size and mass together, so the inertia falls about as the square of the
+    /// mass share; a torque tuned for the whole part, scaled by it, turns a remnant no faster than
+    /// the whole part turned (unscaled, a sliver of a head spins up a hundred times as fast).
+    /// </summary>
+    public float TorqueShare
+    {
+        get
+        {
+            var share = wholeMass > 0f ? Math.Clamp(Mass / wholeMass, 0f, 1f) : 1f;
+            return share * share;
+        }
+    }
 
     /// <summary>The node the body moves: the articulation link's, else the rigid body's.</summary>
     public Transform BodyTransform => body is not null ? body.Transform : rBody?.Transform ?? Transform;
@@ -213,6 +231,7 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
         }
 
         this.owner = owner;
+        wholeMass = Mass;
         ApplyMesh();
         InitialSurfaceArea = CurrentSurfaceArea = model.CalcSurfaceArea() * MeshScaleDeterminant();
     }
