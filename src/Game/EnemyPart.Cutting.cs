@@ -66,6 +66,7 @@ public sealed partial class EnemyPart
         var separation = keepsFront ? n : -n;
         var share = (float)kept.FaceCount / (kept.FaceCount + other.FaceCount);
         var mass = Mass;
+        var centre = WorldCenterOfMass;
         var velocity = Velocity;
         var angularVelocity = AngularVelocity;
 
@@ -88,7 +89,9 @@ public sealed partial class EnemyPart
         SetMass(mass * share);
 
         Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
-        var q = -worldPlane.D * n;
+        // Pushed apart across the cut face, by the part: a push through some far point of the plane
+        // would be a lever metres long and set a light piece spinning hundreds of turns a second.
+        var q = centre - (Vector3.Dot(n, centre) + worldPlane.D) * n;
         AddForceAtPosition(separation * separatingForce, q, ForceMode.Impulse);
         piece.AddForceAtPosition(-separation * separatingForce, q, ForceMode.Impulse);
         return piece;
