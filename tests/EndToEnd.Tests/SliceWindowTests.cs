@@ -11,9 +11,9 @@ namespace Whirlblade.EndToEnd.Tests;
 /// Slicing in a window: the auto-player's finger swipes at a standing enemy whose parts give way at
 /// the first blow. On a capture clock the window plays the same game as a headless run, frame for
 /// frame, so the frame of the first slice is found headless and the window run ends exactly in its
-/// hit stop, drained of the colour the still frame had. (Where the pieces fly after the slice
-/// changes with every change to the game's physics or the auto-player, so the pieces and their cut
-/// faces are checked headless.)
+/// hit stop, drained of the colour the still frame had. Where the pieces fly after the slice
+/// changes with every change to the game's physics or the auto-player, so the severed piece and its
+/// cut face are looked for in several frames after the hit stop, not in one.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SliceWindowTests : IDisposable
@@ -23,6 +23,16 @@ public sealed class SliceWindowTests : IDisposable
 
     // The first slice comes within ten seconds of game time.
     private const int SearchFrames = 600;
+
+    // Frames after the slice at which a window run ends to look for the pieces.
+    private static readonly int[] LaterFrames = [40, 50, 60, 70, 80, 100];
+
+    // Pixels of the inside's yellow that make a cut face seen (about 7 × 7) rather than a fringe of
+    // a lit edge; the standing enemy shows fewer than 5.
+    private const int MinCutFace = 50;
+
+    // Pixels of the enemy's colours that make a piece of it rather than a sliver seen past the blade.
+    private const int MinPiece = 150;
 
     // A seed whose first throw slices at once.
     private const string Seed = "4";
@@ -60,6 +70,31 @@ public sealed class SliceWindowTests : IDisposable
         var grey = MeanChroma(duringHitStop);
         var coloured = MeanChroma(still);
         Assert.True(grey < 0.4 * coloured, $"the hit stop is not grey (chroma {grey:0.0} vs {coloured:0.0} before the slice)");
+    }
+
+    [WindowFact]
+    public void AfterASliceTheSeveredPieceLiesApartWithItsCutFaceDrawn()
+    {
+        PrepareLevel();
+        var slice = FirstSliceFrame();
+
+        // Where the pieces come to rest changes with every change to the game's physics, so no one
+        // frame is sure to show them: of several moments after the hit stop, one has to show a patch
+        // of the enemy's colours that holds a cut face and lies clear of the figure (the largest
+        // patch), not merely cut off from it on screen by a blade or a shadow crossing a limb.
+        var seen = new List<string>();
+        foreach (var after in LaterFrames)
+        {
+            var frame = RunTo(slice + after, out var path);
+            var patches = PixelRegion.Separate(frame, IsEnemy, MinPiece, IsInside);
+            seen.Add($"+{after}: enemy patches (pixels/cut face) [{string.Join(", ", patches.Select(p => $"{p.Patch.Count}/{p.Marked} at x {p.Patch.Left}-{p.Patch.Right} y {p.Patch.Top}-{p.Patch.Bottom}"))}] ({path})");
+            if (patches.Skip(1).Any(p => p.Marked >= MinCutFace && Apart(p.Patch, patches[0].Patch)))
+            {
+                return;
+            }
+        }
+
+        Assert.Fail("no frame after the slice shows a piece apart with its cut face:\n" + string.Join("\n", seen));
     }
 
     [WindowFact]
@@ -154,9 +189,11 @@ public sealed class SliceWindowTests : IDisposable
     }
 
     /// <summary>A window run of the same game that ends after the given frame; returns that frame.</summary>
-    private PngImage RunTo(int frames)
+    private PngImage RunTo(int frames) => RunTo(frames, out _);
+
+    private PngImage RunTo(int frames, out string screenshot)
     {
-        var screenshot = Path.Combine(assets.Output, $"slice-{Guid.NewGuid():N}.png");
+        screenshot = Path.Combine(assets.Output, $"slice-{Guid.NewGuid():N}.png");
         var run = GameApp.Start(display, assets, [.. GameArguments(frames), "--screenshot", screenshot]).Finish();
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("[error]", run.Output);
@@ -171,8 +208,18 @@ public sealed class SliceWindowTests : IDisposable
     // The standard body's lit blue (not the sky's pale one).
     private static bool IsBody((byte R, byte G, byte B) p) => p.B > p.R + 70 && p.B > p.G + 40 && p.R < 90;
 
+    // A dead part's grey (a severed piece is dead): neutral, darker than the blade's lit steel.
+    private static bool IsDead((byte R, byte G, byte B) p) =>
+        Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) < 12 && p.R is > 40 and < 150;
+
+    private static bool IsEnemy((byte R, byte G, byte B) p) => IsBody(p) || IsInside(p) || IsDead(p);
+
     // The inside's yellow.
     private static bool IsInside((byte R, byte G, byte B) p) => p.R > 150 && p.G > 110 && p.B < 90 && p.R - p.B > 100 && p.G - p.B > 60;
+
+    /// <summary>Whether two patches' bounding boxes do not meet.</summary>
+    private static bool Apart(PixelRegion a, PixelRegion b) =>
+        a.Right < b.Left || b.Right < a.Left || a.Bottom < b.Top || b.Bottom < a.Top;
 
     /// <summary>The mean spread between the largest and smallest channel over the frame.</summary>
     private static double MeanChroma(PngImage image)

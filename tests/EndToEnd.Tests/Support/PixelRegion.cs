@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Whirlblade.EndToEnd.Tests;
 
@@ -36,6 +37,60 @@ public readonly record struct PixelRegion(int Count, double CenterX, double Cent
         }
 
         return count == 0 ? default : new PixelRegion(count, sumX / count, sumY / count, left, top, right, bottom);
+    }
+
+    /// <summary>
+    /// The separate patches of matching pixels (each pixel joined to its eight neighbours) that hold
+    /// at least minCount pixels, largest first, each with how many of its pixels also pass mark.
+    /// </summary>
+    public static List<(PixelRegion Patch, int Marked)> Separate(PngImage image, Func<(byte R, byte G, byte B), bool> match, int minCount, Func<(byte R, byte G, byte B), bool>? mark = null)
+    {
+        var seen = new bool[image.Width * image.Height];
+        var regions = new List<(PixelRegion Patch, int Marked)>();
+        var stack = new Stack<(int X, int Y)>();
+        for (var startY = 0; startY < image.Height; startY++)
+        {
+            for (var startX = 0; startX < image.Width; startX++)
+            {
+                if (seen[startY * image.Width + startX] || !match(image[startX, startY]))
+                {
+                    continue;
+                }
+
+                int count = 0, marked = 0, left = startX, top = startY, right = startX, bottom = startY;
+                double sumX = 0, sumY = 0;
+                seen[startY * image.Width + startX] = true;
+                stack.Push((startX, startY));
+                while (stack.Count > 0)
+                {
+                    var (x, y) = stack.Pop();
+                    count++;
+                    marked += mark?.Invoke(image[x, y]) == true ? 1 : 0;
+                    sumX += x;
+                    sumY += y;
+                    (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+                    for (var ny = Math.Max(0, y - 1); ny <= Math.Min(image.Height - 1, y + 1); ny++)
+                    {
+                        for (var nx = Math.Max(0, x - 1); nx <= Math.Min(image.Width - 1, x + 1); nx++)
+                        {
+                            if (!seen[ny * image.Width + nx] && match(image[nx, ny]))
+                            {
+                                seen[ny * image.Width + nx] = true;
+                                stack.Push((nx, ny));
+                            }
+                        }
+                    }
+                }
+
+                if (count >= minCount)
+                {
+                    regions.Add((new PixelRegion(count, sumX / count, sumY / count, left, top, right, bottom), marked));
+                }
+            }
+        }
+
+        regions.Sort((a, b) => b.Patch.Count.CompareTo(a.Patch.Count));
+        return regions;
     }
 
     /// <summary>Mean brightness (0 … 255) of a square patch centred on a pixel.</summary>
