@@ -37,7 +37,7 @@ public sealed class EnemyWindowTests : IDisposable
     [WindowFact]
     public void EnemiesStandOnTheStageWithTheirEyesLitAndShadowed()
     {
-        CopyFolder(TestAssets.RepositoryAssets, gameAssets);
+        TestAssets.CopyFolder(TestAssets.RepositoryAssets, gameAssets);
         // The first level of the default table, with its own enemies replaced by the two figures.
         var table = JsonNode.Parse(File.ReadAllText(Path.Combine(gameAssets, "LevelTables", "10b.json")))!;
         var levelPath = Path.Combine(gameAssets, "Levels", (string)table["rootPath"]!, (string)table["levelNames"]![0]! + ".prefab.json");
@@ -137,19 +137,5 @@ public sealed class EnemyWindowTests : IDisposable
         }
 
         return highest - lowest;
-    }
-
-    private static void CopyFolder(string source, string target)
-    {
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-        {
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-        }
-
-        foreach (var folder in Directory.GetDirectories(source))
-        {
-            CopyFolder(folder, Path.Combine(target, Path.GetFileName(folder)));
-        }
     }
 }

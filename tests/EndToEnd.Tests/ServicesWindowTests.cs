@@ -26,7 +26,7 @@ public sealed class ServicesWindowTests
     {
         this.display = display;
         this.assets = assets;
-        CopyFolder(Path.Combine(TestAssets.RepositoryAssets, "Ostak"), Path.Combine(assets.Root, "Ostak"));
+        TestAssets.CopyFolder(Path.Combine(TestAssets.RepositoryAssets, "Ostak"), Path.Combine(assets.Root, "Ostak"));
     }
 
     [WindowFact(needsInput: true)]
@@ -178,15 +178,5 @@ public sealed class ServicesWindowTests
         Assert.True(game.WaitForOutput($"pointer -1 down at ({x}, {Height - 1 - y})", Patience), $"the press at ({x}, {y}) was not seen:\n" + game.Output);
         Xdotool.Run(display, "mouseup", "1");
         Assert.True(game.WaitForOutput($"pointer -1 up at ({x}, {Height - 1 - y})", Patience), $"the release at ({x}, {y}) was not seen:\n" + game.Output);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -122,7 +122,7 @@ public sealed class SliceWindowTests : IDisposable
     /// </summary>
     private void PrepareLevel()
     {
-        CopyFolder(TestAssets.RepositoryAssets, gameAssets);
+        TestAssets.CopyFolder(TestAssets.RepositoryAssets, gameAssets);
         var tablePath = Path.Combine(gameAssets, "LevelTables", "10b.json");
         var table = JsonNode.Parse(File.ReadAllText(tablePath))!.AsObject();
         table["clearWait"] = 60;
@@ -235,19 +235,5 @@ public sealed class SliceWindowTests : IDisposable
         }
 
         return sum / (image.Width * image.Height);
-    }
-
-    private static void CopyFolder(string source, string target)
-    {
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-        {
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-        }
-
-        foreach (var folder in Directory.GetDirectories(source))
-        {
-            CopyFolder(folder, Path.Combine(target, Path.GetFileName(folder)));
-        }
     }
 }

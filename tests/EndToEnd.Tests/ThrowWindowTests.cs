@@ -44,7 +44,7 @@ public sealed class ThrowWindowTests : IDisposable
     public void ADragShowsTheAimLineAndTheBladeFliesOverTheStage()
     {
         // The first level kept long enough to look at: it has no enemy, so it is cleared at once.
-        CopyFolder(TestAssets.RepositoryAssets, gameAssets);
+        TestAssets.CopyFolder(TestAssets.RepositoryAssets, gameAssets);
         var tablePath = Path.Combine(gameAssets, "LevelTables", "10b.json");
         var table = JsonNode.Parse(File.ReadAllText(tablePath))!.AsObject();
         table["clearWait"] = 60;
@@ -144,18 +144,4 @@ public sealed class ThrowWindowTests : IDisposable
 
     // Polished steel: light, and at least as blue as red, unlike the sand and the dark thrower.
     private static bool IsBlade((byte R, byte G, byte B) p) => p.B > 185 && p.G > 175 && p.B >= p.R - 5 && p.R > 150;
-
-    private static void CopyFolder(string source, string target)
-    {
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-        {
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
-        }
-
-        foreach (var folder in Directory.GetDirectories(source))
-        {
-            CopyFolder(folder, Path.Combine(target, Path.GetFileName(folder)));
-        }
-    }
 }

@@ -82,17 +82,19 @@ public sealed class TestAssets : IDisposable
     private void WriteMaterial(string name, string json) =>
         File.WriteAllText(Path.Combine(Root, "Materials", name + ".mat.json"), json);
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>Copies a folder and everything below it over <paramref name="to"/>; a missing folder copies nothing.</summary>
+    public static void CopyFolder(string from, string to)
     {
         if (!Directory.Exists(from))
         {
             return;
         }
 
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
         }
     }
 }
