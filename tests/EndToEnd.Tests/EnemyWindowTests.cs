@@ -18,7 +18,7 @@ public sealed class EnemyWindowTests : IDisposable
 
     private readonly DisplayServer display;
     private readonly TestAssets assets;
-    private readonly string gameAssets = Path.Combine(Path.GetTempPath(), "whirlblade-enemies-" + Guid.NewGuid().ToString("N"));
+    private readonly GameAssetsCopy gameAssets = new("enemies");
 
     public EnemyWindowTests(DisplayServer display, TestAssets assets)
     {
@@ -26,21 +26,14 @@ public sealed class EnemyWindowTests : IDisposable
         this.assets = assets;
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(gameAssets))
-        {
-            Directory.Delete(gameAssets, recursive: true);
-        }
-    }
+    public void Dispose() => gameAssets.Dispose();
 
     [WindowFact]
     public void EnemiesStandOnTheStageWithTheirEyesLitAndShadowed()
     {
-        TestAssets.CopyFolder(TestAssets.RepositoryAssets, gameAssets);
         // The first level of the default table, with its own enemies replaced by the two figures.
-        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(gameAssets, "LevelTables", "10b.json")))!;
-        var levelPath = Path.Combine(gameAssets, "Levels", (string)table["rootPath"]!, (string)table["levelNames"]![0]! + ".prefab.json");
+        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(gameAssets.Root, "LevelTables", "10b.json")))!;
+        var levelPath = Path.Combine(gameAssets.Root, "Levels", (string)table["rootPath"]!, (string)table["levelNames"]![0]! + ".prefab.json");
         var level = JsonNode.Parse(File.ReadAllText(levelPath))!.AsObject();
         var children = level["children"]!.AsArray();
         foreach (var enemy in children.Where(c => ((string?)c!["template"])?.StartsWith("Enemies/", StringComparison.Ordinal) == true).ToList())
@@ -53,7 +46,7 @@ public sealed class EnemyWindowTests : IDisposable
         File.WriteAllText(levelPath, level.ToJsonString());
 
         // A second of play: the enemies have stood up to their controllers and started to walk.
-        var run = GameApp.RunScene(display, assets, "Game", 60, Width, Height, gameAssets);
+        var run = GameApp.RunScene(display, assets, "Game", 60, Width, Height, gameAssets.Root);
         var image = run.Screenshot!;
         Assert.DoesNotContain("[error]", run.Output);
 

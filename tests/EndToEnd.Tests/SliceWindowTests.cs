@@ -39,7 +39,7 @@ public sealed class SliceWindowTests : IDisposable
 
     private readonly DisplayServer display;
     private readonly TestAssets assets;
-    private readonly string gameAssets = Path.Combine(Path.GetTempPath(), "whirlblade-slice-" + Guid.NewGuid().ToString("N"));
+    private readonly GameAssetsCopy gameAssets = new("slice");
 
     public SliceWindowTests(DisplayServer display, TestAssets assets)
     {
@@ -47,19 +47,13 @@ public sealed class SliceWindowTests : IDisposable
         this.assets = assets;
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(gameAssets))
-        {
-            Directory.Delete(gameAssets, recursive: true);
-        }
-    }
+    public void Dispose() => gameAssets.Dispose();
 
     [WindowFact]
     public void ASliceDrainsTheColourDuringItsHitStop()
     {
         PrepareLevel();
-        var still = GameApp.RunScene(display, assets, "Game", 30, Width, Height, gameAssets).Screenshot!;
+        var still = GameApp.RunScene(display, assets, "Game", 30, Width, Height, gameAssets.Root).Screenshot!;
         var body = PixelRegion.Find(still, IsBody);
         Assert.True(body.Count > 300, $"the enemy is not on the screen ({body.Count} pixels)");
         Assert.True(PixelRegion.Find(still, IsInside).Count < 5, "the standing enemy already shows its inside");
@@ -122,8 +116,7 @@ public sealed class SliceWindowTests : IDisposable
     /// </summary>
     private void PrepareLevel()
     {
-        TestAssets.CopyFolder(TestAssets.RepositoryAssets, gameAssets);
-        var tablePath = Path.Combine(gameAssets, "LevelTables", "10b.json");
+        var tablePath = Path.Combine(gameAssets.Root, "LevelTables", "10b.json");
         var table = JsonNode.Parse(File.ReadAllText(tablePath))!.AsObject();
         table["clearWait"] = 60;
         table["hpMultiplier"] = 0.01;
@@ -139,11 +132,11 @@ public sealed class SliceWindowTests : IDisposable
 
         // A slower blade: its trigger meets the hips while its centre is still outside them, so
         // the blow lands square (a centre already inside counts as a glancing blow, with no stop).
-        var bladePath = Path.Combine(gameAssets, "Bullets", "Shuriken_0.prefab.json");
+        var bladePath = Path.Combine(gameAssets.Root, "Bullets", "Shuriken_0.prefab.json");
         File.WriteAllText(bladePath, File.ReadAllText(bladePath).Replace("\"speed\": 12", "\"speed\": 5", StringComparison.Ordinal));
 
         // The table's first level, its own enemies replaced by the one standing target.
-        var levelPath = Path.Combine(gameAssets, "Levels", ((string)table["rootPath"]!).TrimEnd('/'), (string)table["levelNames"]![0]! + ".prefab.json");
+        var levelPath = Path.Combine(gameAssets.Root, "Levels", ((string)table["rootPath"]!).TrimEnd('/'), (string)table["levelNames"]![0]! + ".prefab.json");
         var level = JsonNode.Parse(File.ReadAllText(levelPath))!.AsObject();
         var children = level["children"]!.AsArray();
         foreach (var enemy in children.Where(c => ((string?)c!["template"])?.StartsWith("Enemies/", StringComparison.Ordinal) == true).ToList())
@@ -202,7 +195,7 @@ public sealed class SliceWindowTests : IDisposable
 
     /// <summary>The auto-player's game on a capture clock, the same in a window and headless.</summary>
     private string[] GameArguments(int frames) =>
-        ["--assets", gameAssets, "--scene", "Game", "--width", Width.ToString(), "--height", Height.ToString(),
+        ["--assets", gameAssets.Root, "--scene", "Game", "--width", Width.ToString(), "--height", Height.ToString(),
             "--seed", Seed, "--autoplay", "--capture-fps", "60", "--frames", frames.ToString()];
 
     // The standard body's lit blue (not the sky's pale one).

@@ -24,7 +24,7 @@ public sealed class ThrowWindowTests : IDisposable
 
     private readonly DisplayServer display;
     private readonly TestAssets assets;
-    private readonly string gameAssets = Path.Combine(Path.GetTempPath(), "whirlblade-throw-" + Guid.NewGuid().ToString("N"));
+    private readonly GameAssetsCopy gameAssets = new("throw");
 
     public ThrowWindowTests(DisplayServer display, TestAssets assets)
     {
@@ -32,24 +32,17 @@ public sealed class ThrowWindowTests : IDisposable
         this.assets = assets;
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(gameAssets))
-        {
-            Directory.Delete(gameAssets, recursive: true);
-        }
-    }
+    public void Dispose() => gameAssets.Dispose();
 
     [WindowFact(needsInput: true)]
     public void ADragShowsTheAimLineAndTheBladeFliesOverTheStage()
     {
         // The first level kept long enough to look at: it has no enemy, so it is cleared at once.
-        TestAssets.CopyFolder(TestAssets.RepositoryAssets, gameAssets);
-        var tablePath = Path.Combine(gameAssets, "LevelTables", "10b.json");
+        var tablePath = Path.Combine(gameAssets.Root, "LevelTables", "10b.json");
         var table = JsonNode.Parse(File.ReadAllText(tablePath))!.AsObject();
         table["clearWait"] = 60;
         File.WriteAllText(tablePath, table.ToJsonString());
-        var still = GameApp.RunScene(display, assets, "Game", 30, Width, Height, gameAssets).Screenshot!;
+        var still = GameApp.RunScene(display, assets, "Game", 30, Width, Height, gameAssets.Root).Screenshot!;
 
         var held = Throw(release: false);
         var released = Throw(release: true);
@@ -75,7 +68,7 @@ public sealed class ThrowWindowTests : IDisposable
     {
         var screenshot = Path.Combine(assets.Output, $"throw-{Guid.NewGuid():N}.png");
         var game = GameApp.Start(display, assets, [
-            "--assets", gameAssets, "--scene", "Game", "--width", Width.ToString(), "--height", Height.ToString(),
+            "--assets", gameAssets.Root, "--scene", "Game", "--width", Width.ToString(), "--height", Height.ToString(),
             "--screenshot", screenshot, "--seed", "1"]);
         GameRun run;
         try
