@@ -18,9 +18,13 @@ public sealed class DataDirectoryLock : IDisposable
 
     private DataDirectoryLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>Takes the directory (creating it when missing), or gives null and says why in <paramref name="problem"/>.</summary>
-    public static DataDirectoryLock? TryAcquire(string directory, out string problem)
+    /// <summary>
+    /// Takes the directory (creating it when missing), or gives null and says why in
+    /// <paramref name="problem"/>; <paramref name="heldElsewhere"/> tells that another run holds it.
+    /// </summary>
+    public static DataDirectoryLock? TryAcquire(string directory, out string problem, out bool heldElsewhere)
     {
+        heldElsewhere = false;
         var path = Path.Combine(directory, FileName);
         try
         {
@@ -42,6 +46,7 @@ public sealed class DataDirectoryLock : IDisposable
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
+            heldElsewhere = true;
             problem = $"another Whirlblade is running with the data directory {directory} ({FileName} is locked)";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
