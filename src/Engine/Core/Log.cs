@@ -166,12 +166,13 @@ public static class Log
         }
     }
 
-    // Under the gate: one line (and its stack trace) to the console and, as one entry, to each file.
+    // Under the gate: one line (and its stack trace), as one entry, to each file, then to the console,
+    // so a line seen on the console is already in the files.
     private static void WriteLine(string line, string stackTrace)
     {
-        WriteConsole(line);
         if (Files.Count == 0)
         {
+            WriteConsole(line);
             return;
         }
 
@@ -191,6 +192,8 @@ public static class Log
                 WriteConsole(Prefix(LogType.Warning) + problem + "; later messages go to the console only");
             }
         }
+
+        WriteConsole(line);
     }
 
     private static void WriteConsole(string line)

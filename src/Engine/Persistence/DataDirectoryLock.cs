@@ -29,7 +29,8 @@ public sealed class DataDirectoryLock : IDisposable
         try
         {
             Directory.CreateDirectory(directory);
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a write that fails on a full disk must not be tried again when the lock is let go.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try
             {
                 // The holder's process id, for a person wondering who holds it.
@@ -57,7 +58,17 @@ public sealed class DataDirectoryLock : IDisposable
         return null;
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // The lock goes with the handle whatever the close says; nothing is left to write.
+        }
+    }
 
     // The lock is busy: EWOULDBLOCK on Linux (11) and macOS (35), a sharing or lock violation on Windows.
     private static bool IsHeldElsewhere(IOException e) =>

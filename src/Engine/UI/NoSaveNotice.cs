@@ -29,7 +29,7 @@ public static class NoSaveNotice
         bandRect.anchorMax = new Vector2(1f, 0f);
         bandRect.pivot = new Vector2(0.5f, 0f);
         bandRect.anchoredPosition = new Vector2(0f, 40f);
-        bandRect.sizeDelta = new Vector2(0f, 84f);
+        bandRect.sizeDelta = new Vector2(0f, 96f);
         var image = band.AddComponent<Image>();
         image.color = new Color(0f, 0f, 0f, 0.6f);
         image.raycastTarget = false;
@@ -42,7 +42,7 @@ public static class NoSaveNotice
         lineRect.sizeDelta = new Vector2(-40f, 0f);
         var text = line.AddComponent<Text>();
         text.text = Message;
-        text.fontSize = 40f;
+        text.fontSize = 46f;
         text.color = Color.White;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
