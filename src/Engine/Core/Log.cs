@@ -15,8 +15,16 @@ public enum LogType
     Exception,
 }
 
-/// <summary>One line of the log as its listeners see it.</summary>
-public readonly record struct LogMessage(string Text, string StackTrace, LogType Type);
+/// <summary>
+/// One line of the log as its listeners see it. <see cref="Occurrence"/> counts errors and
+/// exceptions with this text and stack trace so far in the run: 1 the first time (the only time
+/// the log files and console show it in full), more for a repeat; always 1 for the other levels.
+/// </summary>
+public readonly record struct LogMessage(string Text, string StackTrace, LogType Type, int Occurrence = 1)
+{
+    /// <summary>Whether an error or exception with this text and stack trace was logged before in this run.</summary>
+    public bool IsRepeat => Occurrence > 1;
+}
 
 /// <summary>
 /// The process-wide log. Messages go to the console, to the attached log files and to
@@ -25,7 +33,8 @@ public readonly record struct LogMessage(string Text, string StackTrace, LogType
 /// The log never stops the game: a file that can't be written (a full disk) is dropped for the rest
 /// of the run, and so is one that reaches <see cref="MaxFileBytesPerRun"/>. An error or exception
 /// with the same text and stack trace as an earlier one is only counted: the count is written at
-/// 10, 100, 1 000, ... and when the log closes, and listeners (analytics among them) hear it once.
+/// 10, 100, 1 000, ... and when the log closes. Listeners hear every message, repeats marked
+/// (<see cref="LogMessage.IsRepeat"/>), so one that forwards errors elsewhere can skip them.
 /// </para>
 /// </summary>
 public static class Log
@@ -51,7 +60,7 @@ public static class Log
         consoleEnabled = true;
     });
 
-    /// <summary>Raised for every message, after the sinks have written it; not for repeats of an error.</summary>
+    /// <summary>Raised for every message, repeats of an error too, after the sinks have written it.</summary>
     public static event Action<LogMessage>? MessageReceived;
 
     /// <summary>Whether messages are echoed on standard error.</summary>
@@ -126,20 +135,18 @@ public static class Log
 
     private static void Write(string text, LogType type, string stackTrace)
     {
+        int seen;
         lock (Gate)
         {
-            var seen = type >= LogType.Error ? Repeats.Record(type, text, stackTrace) : 1;
-            if (seen > 1)
+            seen = type >= LogType.Error ? Repeats.Record(type, text, stackTrace) : 1;
+            if (seen == 1)
             {
-                if (LogRepeats.IsMilestone(seen))
-                {
-                    WriteLine(Prefix(type) + $"repeated {seen} times so far: " + Cut(text), string.Empty);
-                }
-
-                return;
+                WriteLine(Prefix(type) + Cut(text), type >= LogType.Error ? stackTrace : string.Empty);
             }
-
-            WriteLine(Prefix(type) + Cut(text), type >= LogType.Error ? stackTrace : string.Empty);
+            else if (LogRepeats.IsMilestone(seen))
+            {
+                WriteLine(Prefix(type) + $"repeated {seen} times so far: " + Cut(text), string.Empty);
+            }
         }
 
         var listeners = Volatile.Read(ref MessageReceived);
@@ -148,7 +155,7 @@ public static class Log
             return;
         }
 
-        var message = new LogMessage(text, stackTrace, type);
+        var message = new LogMessage(text, stackTrace, type, seen);
         foreach (var listener in listeners.GetInvocationList())
         {
             try

@@ -71,7 +71,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void ARepeatedErrorIsWrittenOnceAndCountedAndListenersHearItOnce()
+    public void ARepeatedErrorIsWrittenOnceAndCountedAndListenersHearItMarkedAsARepeat()
     {
         using var capture = new LogCapture();
         var sink = new LinesStream();
@@ -99,8 +99,10 @@ public sealed class LogTests : IDisposable
             exceptions);
         // One stack trace for each of the two failures.
         Assert.Equal(2, sink.Lines.Count(l => l.Contains(nameof(Thrown), StringComparison.Ordinal)));
-        Assert.Equal(2, capture.Messages.Count(m => m.Type == LogType.Exception));
-        Assert.Equal(250, capture.Messages.Count(m => m.Type == LogType.Info));
+        var heard = capture.Messages.Where(m => m.Type == LogType.Exception).ToList();
+        Assert.Equal([.. Enumerable.Range(1, 250), 1], heard.Select(m => m.Occurrence));
+        Assert.Equal(2, heard.Count(m => !m.IsRepeat));
+        Assert.All(capture.Messages.Where(m => m.Type == LogType.Info), m => Assert.False(m.IsRepeat));
     }
 
     [Fact]
@@ -114,6 +116,7 @@ public sealed class LogTests : IDisposable
         Log.Warning("slow frame");
 
         Assert.Equal(4, capture.Messages.Count);
+        Assert.DoesNotContain(capture.Messages, m => m.IsRepeat);
     }
 
     [Fact]

@@ -28,7 +28,8 @@ public sealed class ComponentLifecycleTests : IDisposable
         Assert.Equal(ComponentLifecycle.ThrowsBeforeDisabling, faulty.Calls(callback));
         Assert.True(healthy.Enabled);
         Assert.Equal(200, healthy.updates);
-        Assert.Single(log.Messages, m => m.Type == LogType.Exception);
+        Assert.Single(log.Messages, m => m.Type == LogType.Exception && !m.IsRepeat);
+        Assert.Equal(ComponentLifecycle.ThrowsBeforeDisabling, log.Messages.Count(m => m.Type == LogType.Exception));
         Assert.Equal(
             $"Faulty.{callback} on \"faulty\" threw {ComponentLifecycle.ThrowsBeforeDisabling} times in a row; the component is disabled",
             Assert.Single(log.Messages, m => m.Type == LogType.Error).Text);

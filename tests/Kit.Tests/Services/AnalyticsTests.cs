@@ -142,7 +142,7 @@ public sealed class AnalyticsTests
         run.Host.RunFrames(600);
 
         Assert.Single(run.Events(), e => e.Name == "zu_exception");
-        Assert.Single(log.Messages, m => m.Type == LogType.Exception);
+        Assert.Single(log.Messages, m => m.Type == LogType.Exception && !m.IsRepeat);
     }
 
     [Theory]
