@@ -24,7 +24,15 @@ public static class AppendOnlyFile
 
         // Created by .NET first, so the file gets the usual permissions; then reopened in append mode.
         new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite).Dispose();
-        return new UnixAppendStream(path);
+        try
+        {
+            return new UnixAppendStream(path);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No C library to call: one writer at a time still gets whole entries at the end.
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
     }
 
     /// <summary>A write-only stream over a file descriptor opened with O_APPEND.</summary>

@@ -58,6 +58,7 @@ public static class Log
         CloseFileSinks();
         MessageReceived = null;
         consoleEnabled = true;
+        consoleBroken = false;
     });
 
     /// <summary>Raised for every message, repeats of an error too, after the sinks have written it.</summary>
@@ -93,7 +94,7 @@ public static class Log
             rotationProblem = rotate ? LogRotation.Rotate(path) : null;
             AddSink(AppendOnlyFile.Open(path), path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Warning("can't open log file " + path + ": " + e.Message);
         }
@@ -135,20 +136,7 @@ public static class Log
 
     private static void Write(string text, LogType type, string stackTrace)
     {
-        int seen;
-        lock (Gate)
-        {
-            seen = type >= LogType.Error ? Repeats.Record(type, text, stackTrace) : 1;
-            if (seen == 1)
-            {
-                WriteLine(Prefix(type) + Cut(text), type >= LogType.Error ? stackTrace : string.Empty);
-            }
-            else if (LogRepeats.IsMilestone(seen))
-            {
-                WriteLine(Prefix(type) + $"repeated {seen} times so far: " + Cut(text), string.Empty);
-            }
-        }
-
+        var seen = WriteCounted(text, type, stackTrace);
         var listeners = Volatile.Read(ref MessageReceived);
         if (listeners is null)
         {
@@ -165,11 +153,27 @@ public static class Log
             catch (Exception e)
             {
                 // A listener that throws must not turn a log line into a crash of whoever logged it.
-                lock (Gate)
-                {
-                    WriteLine(Prefix(LogType.Exception) + "a log listener threw " + e.GetType().Name + ": " + e.Message, e.StackTrace ?? string.Empty);
-                }
+                WriteCounted("a log listener threw " + e.GetType().Name + ": " + e.Message, LogType.Exception, e.StackTrace ?? string.Empty);
             }
+        }
+    }
+
+    // Writes a message, or only counts it when it is a repeat of an error; returns its occurrence.
+    private static int WriteCounted(string text, LogType type, string stackTrace)
+    {
+        lock (Gate)
+        {
+            var seen = type >= LogType.Error ? Repeats.Record(type, text, stackTrace) : 1;
+            if (seen == 1)
+            {
+                WriteLine(Prefix(type) + Cut(text), type >= LogType.Error ? stackTrace : string.Empty);
+            }
+            else if (LogRepeats.IsMilestone(seen))
+            {
+                WriteLine(Prefix(type) + $"repeated {seen} times so far: " + Cut(text), string.Empty);
+            }
+
+            return seen;
         }
     }
 

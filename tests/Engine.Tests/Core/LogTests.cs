@@ -163,15 +163,18 @@ public sealed class LogTests : IDisposable
         try
         {
             Log.Error("first");
-            Log.Info("second");
+            for (var i = 0; i < 100; i++)
+            {
+                Log.Info("again");
+            }
         }
         finally
         {
             Log.MessageReceived -= throwing;
         }
 
-        Assert.Equal(["first", "second"], capture.Messages.Select(m => m.Text));
-        Assert.Contains(sink.Lines, l => l.Contains("[exception] a log listener threw InvalidOperationException: listener broke", StringComparison.Ordinal));
+        Assert.Equal(["first", .. Enumerable.Repeat("again", 100)], capture.Messages.Select(m => m.Text));
+        Assert.Single(sink.Lines, l => l.EndsWith("[exception] a log listener threw InvalidOperationException: listener broke", StringComparison.Ordinal));
     }
 
     [Fact]
