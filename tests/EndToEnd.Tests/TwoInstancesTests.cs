@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Whirlblade.Engine;
 using Xunit;
@@ -49,6 +50,11 @@ public sealed partial class TwoInstancesTests : IDisposable
             Assert.Contains(LoserLine, second.Output, StringComparison.Ordinal);
             AssertEveryLineIsWholeInTheLog(first, second.Output);
         }
+
+        // Both games' analytics events share one file too; each stands whole on its own line.
+        var events = File.ReadAllLines(Path.Combine(dataDirectory, "analytics.jsonl"));
+        Assert.NotEmpty(events);
+        Assert.All(events, line => JsonDocument.Parse(line).Dispose());
     }
 
     [WindowFact]
