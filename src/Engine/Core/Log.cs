@@ -15,28 +15,53 @@ public enum LogType
     Exception,
 }
 
-/// <summary>One line of the log as its listeners see it.</summary>
-public readonly record struct LogMessage(string Text, string StackTrace, LogType Type);
+/// <summary>
+/// One line of the log as its listeners see it. <see cref="Occurrence"/> counts errors and
+/// exceptions with this text and stack trace so far in the run: 1 the first time (the only time
+/// the log files and console show it in full), more for a repeat; always 1 for the other levels.
+/// </summary>
+public readonly record struct LogMessage(string Text, string StackTrace, LogType Type, int Occurrence = 1)
+{
+    /// <summary>Whether an error or exception with this text and stack trace was logged before in this run.</summary>
+    public bool IsRepeat => Occurrence > 1;
+}
 
 /// <summary>
-/// The process-wide log. Messages go to the attached sinks and to <see cref="MessageReceived"/>.
-/// Any thread may log; listeners are called on the logging thread.
+/// The process-wide log. Messages go to the console, to the attached log files and to
+/// <see cref="MessageReceived"/>. Any thread may log; listeners are called on the logging thread.
+/// <para>
+/// The log never stops the game: a file that can't be written (a full disk) is dropped for the rest
+/// of the run, and so is one that reaches <see cref="MaxFileBytesPerRun"/>. An error or exception
+/// with the same text and stack trace as an earlier one is only counted: the count is written at
+/// 10, 100, 1 000, ... and when the log closes. Listeners hear every message, repeats marked
+/// (<see cref="LogMessage.IsRepeat"/>), so one that forwards errors elsewhere can skip them.
+/// </para>
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static readonly List<TextWriter> Sinks = new();
-    private static bool consoleEnabled = true;
+    /// <summary>What one run may write into a log file.</summary>
+    public const long MaxFileBytesPerRun = 4L << 20;
 
-    // A run that ends closes its log file and forgets its listeners, so the next one starts quiet.
+    /// <summary>Longer message texts are cut (listeners still get them whole).</summary>
+    public const int MaxEntryChars = 64 * 1024;
+
+    private static readonly object Gate = new();
+    private static readonly List<LogFile> Files = new();
+    private static readonly LogRepeats Repeats = new();
+    private static readonly UTF8Encoding Utf8 = new(false);
+    private static bool consoleEnabled = true;
+    private static bool consoleBroken;
+
+    // A run that ends closes its log file and forgets its listeners and counts, so the next one starts quiet.
     static Log() => EngineRuntime.RegisterReset(static () =>
     {
         CloseFileSinks();
         MessageReceived = null;
         consoleEnabled = true;
+        consoleBroken = false;
     });
 
-    /// <summary>Raised for every message, after the sinks have written it.</summary>
+    /// <summary>Raised for every message, repeats of an error too, after the sinks have written it.</summary>
     public static event Action<LogMessage>? MessageReceived;
 
     /// <summary>Whether messages are echoed on standard error.</summary>
@@ -55,62 +80,152 @@ public static class Log
     public static void Exception(Exception exception) =>
         Write(exception.GetType().Name + ": " + exception.Message, LogType.Exception, exception.StackTrace ?? string.Empty);
 
-    /// <summary>Appends every following message to a log file; the directory is created when missing.</summary>
-    public static void AddFileSink(string path)
+    /// <summary>
+    /// Appends every following message to a log file, which other processes may append to at the same
+    /// time; the directory is created when missing. With <paramref name="rotate"/> the logs of earlier
+    /// runs are first moved back one place (<see cref="LogRotation"/>), so the file starts empty.
+    /// </summary>
+    public static void AddFileSink(string path, bool rotate = false)
     {
+        string? rotationProblem = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-            lock (Gate)
-            {
-                Sinks.Add(writer);
-            }
+            rotationProblem = rotate ? LogRotation.Rotate(path) : null;
+            AddSink(AppendOnlyFile.Open(path), path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Warning("can't open log file " + path + ": " + e.Message);
         }
+
+        if (rotationProblem is not null)
+        {
+            Warning(rotationProblem);
+        }
     }
 
-    /// <summary>Closes the file sinks; used when the host shuts down.</summary>
+    /// <summary>Writes every following message into the stream too (named in messages about it); the log owns it.</summary>
+    public static void AddSink(Stream stream, string name, long maxBytes = MaxFileBytesPerRun)
+    {
+        lock (Gate)
+        {
+            Files.Add(new LogFile(stream, name, maxBytes));
+        }
+    }
+
+    /// <summary>Writes the counts of repeated errors, then closes the files; used when the host shuts down.</summary>
     public static void CloseFileSinks()
     {
         lock (Gate)
         {
-            foreach (var sink in Sinks)
+            foreach (var (type, text, count) in Repeats.Repeated())
             {
-                sink.Dispose();
+                WriteLine(Prefix(type) + $"repeated {count} times in all: " + Cut(text), string.Empty);
             }
 
-            Sinks.Clear();
+            Repeats.Clear();
+            foreach (var file in Files)
+            {
+                file.Dispose();
+            }
+
+            Files.Clear();
         }
     }
 
     private static void Write(string text, LogType type, string stackTrace)
     {
+        var seen = WriteCounted(text, type, stackTrace);
+        var listeners = Volatile.Read(ref MessageReceived);
+        if (listeners is null)
+        {
+            return;
+        }
+
+        var message = new LogMessage(text, stackTrace, type, seen);
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LogMessage>)listener)(message);
+            }
+            catch (Exception e)
+            {
+                // A listener that throws must not turn a log line into a crash of whoever logged it.
+                WriteCounted("a log listener threw " + e.GetType().Name + ": " + e.Message, LogType.Exception, e.StackTrace ?? string.Empty);
+            }
+        }
+    }
+
+    // Writes a message, or only counts it when it is a repeat of an error; returns its occurrence.
+    private static int WriteCounted(string text, LogType type, string stackTrace)
+    {
         lock (Gate)
         {
-            var line = Prefix(type) + text;
-            if (consoleEnabled)
+            var seen = type >= LogType.Error ? Repeats.Record(type, text, stackTrace) : 1;
+            if (seen == 1)
             {
-                Console.Error.WriteLine(line);
+                WriteLine(Prefix(type) + Cut(text), type >= LogType.Error ? stackTrace : string.Empty);
+            }
+            else if (LogRepeats.IsMilestone(seen))
+            {
+                WriteLine(Prefix(type) + $"repeated {seen} times so far: " + Cut(text), string.Empty);
             }
 
-            foreach (var sink in Sinks)
+            return seen;
+        }
+    }
+
+    // Under the gate: one line (and its stack trace), as one entry, to each file, then to the console,
+    // so a line seen on the console is already in the files.
+    private static void WriteLine(string line, string stackTrace)
+    {
+        if (Files.Count == 0)
+        {
+            WriteConsole(line);
+            return;
+        }
+
+        var timestamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ");
+        var entry = timestamp + line + "\n";
+        if (stackTrace.Length > 0)
+        {
+            entry += Cut(stackTrace).TrimEnd('\n', '\r') + "\n";
+        }
+
+        var bytes = Utf8.GetBytes(entry);
+        foreach (var file in Files)
+        {
+            var problem = file.Write(bytes, timestamp);
+            if (problem is not null)
             {
-                sink.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line);
-                if (type >= LogType.Error && stackTrace.Length > 0)
-                {
-                    sink.WriteLine(stackTrace);
-                }
+                WriteConsole(Prefix(LogType.Warning) + problem + "; later messages go to the console only");
             }
         }
 
-        var listeners = Volatile.Read(ref MessageReceived);
-        listeners?.Invoke(new LogMessage(text, stackTrace, type));
+        WriteConsole(line);
     }
+
+    private static void WriteConsole(string line)
+    {
+        if (!consoleEnabled || consoleBroken)
+        {
+            return;
+        }
+
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            consoleBroken = true;
+        }
+    }
+
+    private static string Cut(string text) =>
+        text.Length <= MaxEntryChars ? text : text[..MaxEntryChars] + $" … ({text.Length - MaxEntryChars} more characters)";
 
     private static string Prefix(LogType type) => type switch
     {

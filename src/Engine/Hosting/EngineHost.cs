@@ -4,9 +4,9 @@ using System.IO;
 namespace Whirlblade.Engine;
 
 /// <summary>
-/// One run of the engine, the same in a window and headless: start (data folder, log file,
-/// resource folder and settings, seed, screen size, preferences and the sound settings kept there,
-/// then the host's platform) → load
+/// One run of the engine, the same in a window and headless: start (data folder and its lock, log
+/// file, preferences, resource folder and settings, seed, screen size, the sound settings kept in
+/// the preferences, then the host's platform) → load
 /// the scene → run frames → unload every scene → save preferences → reset. Hosts differ only in
 /// the <see cref="HostPlatform"/> they plug in. The engine's state is process-wide, so one host
 /// lives at a time: starting a second while the first is alive fails at once.
@@ -93,6 +93,11 @@ public sealed class EngineHost : IDisposable
             return RunOutcome.SceneNotLoaded;
         }
 
+        if (Preferences.Store.HeldElsewhere)
+        {
+            NoSaveNotice.Show(SceneManager.ActiveScene);
+        }
+
         var closed = false;
         while (!(closed = platform.Presenter.CloseRequested))
         {
@@ -174,10 +179,15 @@ public sealed class EngineHost : IDisposable
             Device.UseDataDirectory(dataDirectory);
         }
 
+        // The data directory is taken before the log opens, as only its holder may move the older
+        // logs back: a second run started beside the first appends to the log the first is writing.
+        var directoryLock = DataDirectoryLock.TryAcquire(Device.DataPath, out var lockProblem, out var heldElsewhere);
         if (options.WriteLogFile)
         {
-            Log.AddFileSink(Path.Combine(Device.StatePath, LogFileName));
+            Log.AddFileSink(Path.Combine(Device.StatePath, LogFileName), rotate: directoryLock is not null);
         }
+
+        Preferences.Open(Device.DataPath, directoryLock, lockProblem, heldElsewhere);
 
         var root = options.AssetsRoot ?? Assets.FindDefaultRoot();
         if (root is null || !Directory.Exists(root))
@@ -203,7 +213,6 @@ public sealed class EngineHost : IDisposable
         // Both hosts ask for the same screen; a window then reports the drawable size it really got.
         Device.ScreenWidth = options.ScreenWidth ?? settings.windowWidth;
         Device.ScreenHeight = options.ScreenHeight ?? settings.windowHeight;
-        Preferences.Open(Device.DataPath);
         AudioPreferences.Load();
 
         var platform = openPlatform();

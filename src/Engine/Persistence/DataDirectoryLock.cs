@@ -18,14 +18,19 @@ public sealed class DataDirectoryLock : IDisposable
 
     private DataDirectoryLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>Takes the directory (creating it when missing), or gives null and says why in <paramref name="problem"/>.</summary>
-    public static DataDirectoryLock? TryAcquire(string directory, out string problem)
+    /// <summary>
+    /// Takes the directory (creating it when missing), or gives null and says why in
+    /// <paramref name="problem"/>; <paramref name="heldElsewhere"/> tells that another run holds it.
+    /// </summary>
+    public static DataDirectoryLock? TryAcquire(string directory, out string problem, out bool heldElsewhere)
     {
+        heldElsewhere = false;
         var path = Path.Combine(directory, FileName);
         try
         {
             Directory.CreateDirectory(directory);
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a write that fails on a full disk must not be tried again when the lock is let go.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try
             {
                 // The holder's process id, for a person wondering who holds it.
@@ -42,6 +47,7 @@ public sealed class DataDirectoryLock : IDisposable
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
+            heldElsewhere = true;
             problem = $"another Whirlblade is running with the data directory {directory} ({FileName} is locked)";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -52,7 +58,17 @@ public sealed class DataDirectoryLock : IDisposable
         return null;
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // The lock goes with the handle whatever the close says; nothing is left to write.
+        }
+    }
 
     // The lock is busy: EWOULDBLOCK on Linux (11) and macOS (35), a sharing or lock violation on Windows.
     private static bool IsHeldElsewhere(IOException e) =>

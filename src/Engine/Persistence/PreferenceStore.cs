@@ -51,18 +51,23 @@ public sealed class PreferenceStore : IDisposable
         }
         else
         {
-            directoryLock = DataDirectoryLock.TryAcquire(DirectoryPath, out var lockProblem);
-            if (directoryLock is null)
-            {
-                saveRefusal = lockProblem;
-                Log.Error(lockProblem + "; this run won't save its preferences");
-            }
-            else
-            {
-                RemoveLeftoverTemporaryFiles();
-            }
+            directoryLock = DataDirectoryLock.TryAcquire(DirectoryPath, out var lockProblem, out var heldElsewhere);
+            Hold(lockProblem, heldElsewhere);
         }
 
+        Read();
+    }
+
+    /// <summary>
+    /// Opens the store of the file with the outcome of an attempt, made beforehand by the caller, to
+    /// take its directory: the lock (which the store then owns), or why there is none.
+    /// </summary>
+    internal PreferenceStore(string filePath, DataDirectoryLock? directoryLock, string lockProblem, bool heldElsewhere)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        DirectoryPath = Path.GetDirectoryName(FilePath)!;
+        this.directoryLock = directoryLock;
+        Hold(lockProblem, heldElsewhere);
         Read();
     }
 
@@ -70,6 +75,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>The data directory the store holds.</summary>
     public string DirectoryPath { get; }
+
+    /// <summary>Whether another running game holds the directory, so that this run won't save.</summary>
+    public bool HeldElsewhere { get; private set; }
 
     /// <summary>Whether saves are refused for this run (another instance holds the directory, or a bad file could not be set aside).</summary>
     public bool IsReadOnly => saveRefusal is not null;
@@ -160,6 +168,20 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Gives the directory free for another store.</summary>
     public void Dispose() => directoryLock?.Dispose();
+
+    private void Hold(string lockProblem, bool heldElsewhere)
+    {
+        if (directoryLock is null)
+        {
+            HeldElsewhere = heldElsewhere;
+            saveRefusal = lockProblem;
+            Log.Error(lockProblem + "; this run won't save its preferences");
+        }
+        else
+        {
+            RemoveLeftoverTemporaryFiles();
+        }
+    }
 
     private void Set(string key, object value)
     {

@@ -28,6 +28,16 @@ public static class Preferences
         store = new PreferenceStore(Path.Combine(directory, FileName));
     }
 
+    /// <summary>
+    /// Opens the store in the given directory with the outcome of the caller's own attempt to take it
+    /// (<see cref="DataDirectoryLock.TryAcquire"/>); the store owns the lock from then on.
+    /// </summary>
+    internal static void Open(string directory, DataDirectoryLock? directoryLock, string lockProblem, bool heldElsewhere)
+    {
+        store?.Dispose();
+        store = new PreferenceStore(Path.Combine(directory, FileName), directoryLock, lockProblem, heldElsewhere);
+    }
+
     public static bool HasKey(string key) => Store.HasKey(key);
 
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

@@ -7,14 +7,18 @@ namespace Whirlblade.Engine;
 /// <summary>
 /// Keeps track of which components are live (enabled on an active node), runs their enable,
 /// disable, start and destroy callbacks, and calls their per-frame and per-step updates in the
-/// order they became live. A callback that throws is logged and the loop carries on.
+/// order they became live. A callback that throws is logged and the loop carries on; a component
+/// whose update throws on <see cref="ThrowsBeforeDisabling"/> calls in a row is disabled, as it
+/// would otherwise fail (and fill the log) every frame for the rest of the run.
 /// </summary>
 internal static class ComponentLifecycle
 {
+    public const int ThrowsBeforeDisabling = 10;
+
     private static readonly Dictionary<Type, Overrides> OverridesByType = new();
-    private static readonly CallList UpdateList = new();
-    private static readonly CallList FixedUpdateList = new();
-    private static readonly CallList LateUpdateList = new();
+    private static readonly CallList UpdateList = new("Update");
+    private static readonly CallList FixedUpdateList = new("FixedUpdate");
+    private static readonly CallList LateUpdateList = new("LateUpdate");
     private static readonly List<Component> PendingStarts = new();
     private static readonly List<Node> DestroyedNodes = new();
     private static readonly List<Component> DestroyedComponents = new();
@@ -237,9 +241,13 @@ internal static class ComponentLifecycle
     /// </summary>
     private sealed class CallList
     {
+        private readonly string callback;
         private readonly List<Component?> items = new();
         private readonly Dictionary<Component, int> indexOf = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<Component, int> throwsInARow = new(ReferenceEqualityComparer.Instance);
         private int holes;
+
+        public CallList(string callback) => this.callback = callback;
 
         public void Add(Component component)
         {
@@ -253,6 +261,7 @@ internal static class ComponentLifecycle
             {
                 items[index] = null;
                 holes++;
+                throwsInARow.Remove(component);
             }
         }
 
@@ -260,6 +269,7 @@ internal static class ComponentLifecycle
         {
             items.Clear();
             indexOf.Clear();
+            throwsInARow.Clear();
             holes = 0;
         }
 
@@ -278,12 +288,31 @@ internal static class ComponentLifecycle
                 try
                 {
                     call(component, deltaTime);
+                    if (throwsInARow.Count > 0)
+                    {
+                        throwsInARow.Remove(component);
+                    }
                 }
                 catch (Exception e)
                 {
                     Log.Exception(e);
+                    CountThrow(component);
                 }
             }
+        }
+
+        private void CountThrow(Component component)
+        {
+            var count = throwsInARow.GetValueOrDefault(component) + 1;
+            if (count < ThrowsBeforeDisabling)
+            {
+                throwsInARow[component] = count;
+                return;
+            }
+
+            throwsInARow.Remove(component);
+            Log.Error($"{component.GetType().Name}.{callback} on \"{component.Node.Name}\" threw {count} times in a row; the component is disabled");
+            component.Enabled = false;
         }
 
         private void Compact()

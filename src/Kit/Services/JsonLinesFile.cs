@@ -8,8 +8,9 @@ namespace Ostak.HyperCasual;
 
 /// <summary>
 /// An append-only log of JSON objects, one a line, each stamped with the UTC time and the seconds
-/// the program has run. Every line is written and flushed on its own, so a run that ends abruptly
-/// still leaves every event before the end readable.
+/// the program has run. Every line is written on its own, in one write at the end of the file, so a
+/// run that ends abruptly still leaves every event before the end readable, and two runs appending
+/// at once never cut into each other's lines.
 /// </summary>
 public sealed class JsonLinesFile
 {
@@ -54,9 +55,9 @@ public sealed class JsonLinesFile
             }
 
             buffer.WriteByte((byte)'\n');
-            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            // One write in the system's append mode: a second game on the same folder never cuts into the line.
+            using var stream = AppendOnlyFile.Open(Path);
             stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            stream.Flush(flushToDisk: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -420,7 +420,8 @@ public sealed partial class SystemService : Component, IVibrator
 
     private void OnLogMessage(LogMessage message)
     {
-        if (message.Type < LogType.Error || IsDestroyed || !IsInLoadedScene())
+        // A repeat of an earlier error (one thrown every frame) would flood analytics; it went once.
+        if (message.Type < LogType.Error || message.IsRepeat || IsDestroyed || !IsInLoadedScene())
         {
             return;
         }

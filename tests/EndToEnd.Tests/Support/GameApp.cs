@@ -38,7 +38,11 @@ public static class GameApp
 
     /// <summary>Runs the game with --headless and the given arguments on a data folder and waits for it to end.</summary>
     public static GameRun RunHeadless(IReadOnlyList<string> arguments, string dataDirectory) =>
-        Launch(["--headless", .. arguments], dataDirectory, display: null).Finish();
+        StartHeadless(arguments, dataDirectory).Finish();
+
+    /// <summary>Starts the game with --headless and the given arguments on a data folder without waiting for it.</summary>
+    public static RunningGame StartHeadless(IReadOnlyList<string> arguments, string dataDirectory) =>
+        Launch(["--headless", .. arguments], dataDirectory, display: null);
 
     private static RunningGame Launch(IReadOnlyList<string> arguments, string dataDirectory, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {

@@ -103,6 +103,50 @@ public sealed class EngineHostTests : IDisposable
         using var next = new HeadlessHost(assets.Root);
     }
 
+    [Fact]
+    public void ARunBesideAnotherAppendsToTheLogWithoutMovingItAndSaysOnScreenItWontSave()
+    {
+        var data = Path.Combine(assets.Root, "data");
+        var logPath = Path.Combine(data, EngineHost.LogFileName);
+        var options = new HostOptions { AssetsRoot = assets.Root, Seed = 1, DataDirectory = data, WriteLogFile = true };
+        static bool ShowsNotice(EngineHost host, RunOutcome expected)
+        {
+            var shown = false;
+            Assert.Equal(expected, host.Run("Saver", 0, () =>
+            {
+                shown = SceneManager.ActiveScene.RootNodes.Any(n => n.Name == NoSaveNotice.NodeName);
+                return true;
+            }));
+            return shown;
+        }
+
+        using (var first = HeadlessHost.Start(options)!)
+        {
+            Assert.False(ShowsNotice(first, RunOutcome.Finished));
+        }
+
+        var firstLog = File.ReadAllText(logPath);
+        // This process holds the directory, as a game still running on it would.
+        using (new PreferenceStore(Path.Combine(data, Preferences.FileName)))
+        using (var beside = HeadlessHost.Start(options)!)
+        {
+            Assert.True(ShowsNotice(beside, RunOutcome.SaveFailed));
+        }
+
+        var both = File.ReadAllText(logPath);
+        Assert.StartsWith(firstLog, both, StringComparison.Ordinal);
+        Assert.Contains("another Whirlblade is running with the data directory", both[firstLog.Length..], StringComparison.Ordinal);
+        Assert.False(File.Exists(LogRotation.PathOf(logPath, 1)));
+
+        // The next run that holds the directory starts a log of its own; the earlier one moves back.
+        using (HeadlessHost.Start(options)!)
+        {
+        }
+
+        Assert.Equal(both, File.ReadAllText(LogRotation.PathOf(logPath, 1)));
+        Assert.DoesNotContain("another Whirlblade", File.ReadAllText(logPath), StringComparison.Ordinal);
+    }
+
     /// <summary>Writes the frame count under its key when destroyed; may load a second scene next to its own.</summary>
     public sealed class SavesOnDestroy : Component
     {

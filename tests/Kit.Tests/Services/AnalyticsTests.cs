@@ -131,6 +131,20 @@ public sealed class AnalyticsTests
         Assert.Contains(log.Errors, e => e.StartsWith("SystemService: sending the error to analytics: InvalidOperationException", StringComparison.Ordinal) && e.Contains("\ttrace1: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AnUpdateThatThrowsEveryFrameReachesAnalyticsOnce()
+    {
+        using var log = new LogCapture();
+        using var run = new ServiceRun();
+        run.Start();
+        new Node("faulty").AddComponent<ThrowsEveryFrame>();
+
+        run.Host.RunFrames(600);
+
+        Assert.Single(run.Events(), e => e.Name == "zu_exception");
+        Assert.Single(log.Messages, m => m.Type == LogType.Exception && !m.IsRepeat);
+    }
+
     [Theory]
     [InlineData("end", "level_end")]
     [InlineData("fail", "zu_level_fail")]
@@ -217,5 +231,10 @@ public sealed class AnalyticsTests
             Analytics.ValueType.Float => p.FloatValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => p.StringValue,
         };
+    }
+
+    private sealed class ThrowsEveryFrame : Component
+    {
+        protected override void Update(float deltaTime) => throw new InvalidOperationException("broken every frame");
     }
 }
