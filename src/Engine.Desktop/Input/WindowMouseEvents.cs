@@ -37,17 +37,43 @@ public static unsafe class WindowMouseEvents
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> nextButton;
     private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> nextCursor;
 
-    public static bool Installed { get; private set; }
+    private static delegate* unmanaged[Cdecl]<IntPtr> getCurrentContext;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setButtonCallback;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setCursorCallback;
+    private static IntPtr listenedWindow;
 
     /// <summary>Starts listening on the current window (after it opened, on its thread); false with the reason when it cannot.</summary>
     public static bool TryInstall(out string reason)
     {
-        if (Installed)
+        if (getCurrentContext is null && !TryFindCallbacks(out reason))
         {
-            reason = string.Empty;
-            return true;
+            return false;
         }
 
+        var window = getCurrentContext();
+        if (window == IntPtr.Zero)
+        {
+            reason = "no window is open";
+            return false;
+        }
+
+        // Each window gets its own callbacks; a window opened again in this process is listened to again.
+        if (window != listenedWindow)
+        {
+            cursor = Raylib.GetMousePosition();
+            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            pendingCount = 0;
+            nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButtonCallback(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+            nextCursor = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)setCursorCallback(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursor);
+            listenedWindow = window;
+        }
+
+        reason = string.Empty;
+        return true;
+    }
+
+    private static bool TryFindCallbacks(out string reason)
+    {
         if (!OperatingSystem.IsLinux())
         {
             reason = "only read on Linux";
@@ -83,22 +109,9 @@ public static unsafe class WindowMouseEvents
             return false;
         }
 
-        var getCurrentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(loadAddress + symbols["glfwGetCurrentContext"]);
-        var setButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadAddress + symbols["glfwSetMouseButtonCallback"]);
-        var setCursorCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadAddress + symbols["glfwSetCursorPosCallback"]);
-        var window = getCurrentContext();
-        if (window == IntPtr.Zero)
-        {
-            reason = "no window is open";
-            return false;
-        }
-
-        cursor = Raylib.GetMousePosition();
-        down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pendingCount = 0;
-        nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButtonCallback(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
-        nextCursor = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)setCursorCallback(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursor);
-        Installed = true;
+        getCurrentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(loadAddress + symbols["glfwGetCurrentContext"]);
+        setButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadAddress + symbols["glfwSetMouseButtonCallback"]);
+        setCursorCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadAddress + symbols["glfwSetCursorPosCallback"]);
         reason = string.Empty;
         return true;
     }
