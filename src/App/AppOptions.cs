@@ -21,8 +21,6 @@ public sealed class AppOptions
 
     public string Scene { get; private set; } = DefaultScene;
 
-    public bool SceneGiven { get; private set; }
-
     public string? ScreenshotPath { get; private set; }
 
     public int? Width { get; private set; }
@@ -73,10 +71,10 @@ public sealed class AppOptions
           --data-dir DIR      keep preferences, saves and logs in DIR
           --assets DIR        use another resource folder
           --autoplay          the auto-player swipes at the enemies, level after level
-          --levels N          quit after N levels (a failed level is not played again)
+          --levels N          quit after N levels (a failed level is played again, up to three tries)
           --idle              the auto-player never throws (it only closes what comes up)
           --report FILE       write one JSON line per level played
-          --table NAME        play level table NAME, as its A/B group would
+          --table NAME        play level table NAME (10b or 12), as its A/B group would
           --gallery DIR       picture each level 3 s into it, then go on (window mode)
           --help              show this text
         Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
@@ -143,7 +141,6 @@ public sealed class AppOptions
                     break;
                 case "--scene":
                     options.Scene = Value();
-                    options.SceneGiven = true;
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Value();
@@ -183,6 +180,12 @@ public sealed class AppOptions
                     break;
                 case "--table":
                     options.Table = Value();
+                    if (Array.IndexOf(AbTests.LevelTableNames, options.Table) < 0)
+                    {
+                        // An unknown name would be kept in the save record as the player's group for good.
+                        throw new FormatException($"--table needs one of the level tables {string.Join(", ", AbTests.LevelTableNames)}, not \"{options.Table}\"");
+                    }
+
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

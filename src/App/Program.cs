@@ -66,7 +66,8 @@ public static class Program
             LevelTableChoice.Apply(table);
         }
 
-        var scene = SceneStarter.Choose(options);
+        // A scene that is not there (an empty or wrong resource folder) fails the run; it is never an empty run.
+        var scene = options.Scene;
         var outcome = host.Run(scene, options.Frames, recorder is null ? null : () => recorder.Finished);
         if (outcome != RunOutcome.Finished)
         {
@@ -81,7 +82,7 @@ public static class Program
             return 1;
         }
 
-        Log.Info($"ran {host.FrameCount} frames of scene \"{scene ?? "Untitled"}\" {(options.Headless ? "headless" : "in a window")}");
+        Log.Info($"ran {host.FrameCount} frames of scene \"{scene}\" {(options.Headless ? "headless" : "in a window")}");
         return 0;
     }
 }

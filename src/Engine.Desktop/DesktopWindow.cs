@@ -39,6 +39,12 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow? Open(int width, int height, bool explicitSize)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error($"can't open a window: {problem} (run with --headless, or under a display)");
+            return null;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, Title);

@@ -11,6 +11,9 @@ public sealed class AbTests : AbTestsBase
         Count = 6,
     }
 
+    /// <summary>The level tables a player can be drawn into, the default first.</summary>
+    public static readonly string[] LevelTableNames = ["10b", "12"];
+
     public string LevelTableName { get; private set; } = string.Empty;
 
     /// <summary>Seconds of play between interstitials.</summary>
@@ -26,7 +29,7 @@ public sealed class AbTests : AbTestsBase
 
     protected override void OnCreateEntries()
     {
-        Set(nameof(Test.LevelTable), ["10b", "12"]);
+        Set(nameof(Test.LevelTable), LevelTableNames);
         Set(nameof(Test.AdInterval), ["60", "30"]);
     }
 

@@ -243,6 +243,18 @@ public sealed partial class Enemy : Component, IEnemy
         eyes?.ManualUpdate(deltaTime);
     }
 
+    /// <summary>Too little of the surface is left on the figure, or a lethal head is gone.</summary>
+    private bool PastDeathRule()
+    {
+        if (hips is null)
+        {
+            return false;
+        }
+
+        currentSurfaceAreaSum = EnemyPart.SumSurfaceAreaRecursive(hips.Node);
+        return currentSurfaceAreaSum / initialSurfaceAreaSum <= settings.deathThreashold || (LevelSettings.headIsLethal && head is null);
+    }
+
     /// <summary>Sets the flag that stops walking once one of the parts has killed the thrower.</summary>
     public void OnKillPlayer() => killedPlayer = true;
 
@@ -263,7 +275,11 @@ public sealed partial class Enemy : Component, IEnemy
 
     public bool HasLeg() => upperLegL is not null || upperLegR is not null;
 
-    /// <summary>Takes a hit: shock first, then death by lost surface or head, then the report.</summary>
+    /// <summary>
+    /// Takes a hit: shock first, then the death rule, then the report. Every cut ends in a hit (a
+    /// blade's, or an impact's) that is taken after all the cutting it brought, the cuts of the
+    /// blades stuck in the part included, so the rule sees the figure as the hit left it.
+    /// </summary>
     public void Damage(float damage, DamageType type, float shockMultiplier)
     {
         Shock(damage * shockMultiplier);
@@ -271,18 +287,12 @@ public sealed partial class Enemy : Component, IEnemy
         if (type == DamageType.Cut)
         {
             CutCount++;
-            currentSurfaceAreaSum = EnemyPart.SumSurfaceAreaRecursive(hips!.Node);
-            if (currentSurfaceAreaSum / initialSurfaceAreaSum <= settings.deathThreashold)
-            {
-                Die();
-                type = DamageType.Kill;
-            }
+        }
 
-            if (LevelSettings.headIsLethal && head is null)
-            {
-                Die();
-                type = DamageType.Kill;
-            }
+        if (wasAlive && PastDeathRule())
+        {
+            Die();
+            type = DamageType.Kill;
         }
 
         if (wasAlive && !settings.optional)

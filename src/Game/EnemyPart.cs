@@ -312,14 +312,15 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
             return;
         }
 
-        if (!splitted)
-        {
-            owner.Damage(damage, damageType, shockMultiplier);
-        }
-
+        // The blades stuck in the part cut it first, so that the enemy takes the hit as it leaves the figure.
         if (damageType == Enemy.DamageType.Cut)
         {
             owner.CutByImpaled(this);
+        }
+
+        if (!splitted)
+        {
+            owner.Damage(damage, damageType, shockMultiplier);
         }
     }
 
@@ -374,11 +375,12 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
 
         TryImpactCut(collision.RelativeVelocity, collision.ContactCount > 0 ? collision.GetContact(0).Point : WorldCenterOfMass, damage);
         hp -= damage;
-        owner!.Damage(damage, Enemy.DamageType.Impact, shockMultiplier);
         if (hp <= 0f)
         {
-            owner.CutByImpaled(this);
+            owner!.CutByImpaled(this);
         }
+
+        owner!.Damage(damage, Enemy.DamageType.Impact, shockMultiplier);
     }
 
     /// <summary>Shows the death material on this part and every part below it.</summary>

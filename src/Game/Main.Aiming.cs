@@ -32,17 +32,18 @@ public sealed partial class Main
     /// <summary>Whether the aim line is drawn, and its two ends.</summary>
     internal (bool Shown, Vector3 Start, Vector3 End) AimLine => (aimLineShown, aimPoint0, aimPoint1);
 
-    /// <summary>The aiming state machine, once per physics step with the unscaled step.</summary>
-    private void TryFire(float deltaTime)
+    /// <summary>The aiming state machine, once per physics step with the unscaled step and the pointer as this step reads it.</summary>
+    private void TryFire(float deltaTime, bool pointerDown)
     {
         var pointer = inputHandler.MainPointer;
-        if (pointer.Down)
+        if (pointerDown)
         {
             var position = pointer.ScreenPosition;
             if (!prevPointerDown)
             {
-                ResetInputHistory(position);
-                dragBeginPointer = position;
+                // The drag begins where the press was, even if the pointer moved on (or was let go) before this step.
+                ResetInputHistory(pointer.DownScreenPosition);
+                dragBeginPointer = pointer.DownScreenPosition;
                 if (levelTable!.soundVersion > 2)
                 {
                     SoundManager?.PlaySe(PressSound, 0f, false, true, 1f, 0f, false);

@@ -52,18 +52,18 @@ public sealed partial class Main
             levelComplete?.Show();
             cpiTestKit?.OnLevelEnd(saveData.levelIndex + 1 == table.Count);
             systemService.OnLevelEnd(true);
-            yield return new WaitForSeconds(table.clearWait);
 
             // Only clearing the newest level advances the progress; a replayed earlier one just moves on.
-            if (currentLevelIndex == saveData.levelIndex)
+            // The clear is saved at once: a player who quits during the banner has still cleared the level.
+            var newest = currentLevelIndex == saveData.levelIndex;
+            if (newest)
             {
                 saveData.IncrementLevelIndex();
-                currentLevelIndex = saveData.levelIndex;
+                systemService.SaveUserData(saveData);
             }
-            else
-            {
-                currentLevelIndex++;
-            }
+
+            yield return new WaitForSeconds(table.clearWait);
+            currentLevelIndex = newest ? saveData.levelIndex : currentLevelIndex + 1;
         }
         else
         {

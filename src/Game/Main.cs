@@ -49,6 +49,9 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     private bool coLevelRunning;
     private SimpleThreadPool? threadPool;
     private bool prevPointerDown;
+
+    // The main pointer as the fixed steps see it: a tap between two steps is a press and a release.
+    private PressLatch pointerLatch;
     private SaveData saveData = new();
     private int currentLevelIndex;
     private LevelTable? levelTable;
@@ -230,9 +233,10 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     protected override void FixedUpdate(float deltaTime)
     {
         var pointer = inputHandler.MainPointer;
+        var pointerDown = pointerLatch.Read(pointer);
         if (level is not null && level.Node.ActiveInHierarchy)
         {
-            TryFire(deltaTime);
+            TryFire(deltaTime, pointerDown);
             ApplyHitStopRequests(deltaTime);
             var hitStop = levelTable!.hitStop;
             var factor = MathF.Max(MathF.Exp(-hitStopPower), hitStop.minSlowScale);
@@ -252,7 +256,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
             if (fixedTime >= deltaTime)
             {
                 fixedTime -= deltaTime;
-                level.ManualFixedUpdate(deltaTime, pointer.Down, pointer.ScreenPosition);
+                level.ManualFixedUpdate(deltaTime, pointerDown, pointer.ScreenPosition);
                 if (!level.Cleared)
                 {
                     UpdateCameraGoal();
@@ -266,7 +270,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
             hitStopPower *= 1f - deltaTime * hitStop.decay;
         }
 
-        prevPointerDown = pointer.Down;
+        prevPointerDown = pointerDown;
         avgDeltaTime = 1f / TargetFrameRate();
     }
 

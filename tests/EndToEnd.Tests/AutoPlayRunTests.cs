@@ -23,7 +23,6 @@ public sealed class AutoPlayRunTests : IDisposable
     [Theory]
     [InlineData("12", "12")]
     [InlineData("10b", "10b")]
-    [InlineData("nope", "10b")]
     public void The_run_plays_the_table_asked_for_and_ends_after_the_levels_asked_for(string asked, string played)
     {
         var report = Path.Combine(folder, "report", "levels.jsonl");
@@ -36,6 +35,28 @@ public sealed class AutoPlayRunTests : IDisposable
         Assert.Equal([0, 1], lines.Select(l => l.GetProperty("index").GetInt32()).Distinct());
         Assert.All(lines, l => Assert.Contains(l.GetProperty("result").GetString(), new[] { "cleared", "failed" }));
         Assert.Contains("ran ", run.Output);
+    }
+
+    /// <summary>The run ends during the last level's clear banner; that clear is in the save record all the same.</summary>
+    [Fact]
+    public void A_run_of_six_levels_saves_every_level_it_cleared()
+    {
+        var report = Path.Combine(folder, "six.jsonl");
+        var data = Path.Combine(folder, "data-six");
+
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "6", "--report", report, "--table", "10b", "--seed", "3", "--assets", TestAssets.RepositoryAssets], data);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var cleared = File.ReadAllLines(report).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(l => l.GetProperty("result").GetString() == "cleared")
+            .Select(l => l.GetProperty("index").GetInt32())
+            .ToList();
+        Assert.Equal([0, 1, 2, 3, 4, 5], cleared);
+        using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        var record = preferences.RootElement.GetProperty("Ostak.HyperCasual.SystemService.SaveData").GetString()!;
+        using var saveRecord = JsonDocument.Parse(record);
+        using var progress = JsonDocument.Parse(saveRecord.RootElement.GetProperty("userData").GetString()!);
+        Assert.Equal(6, progress.RootElement.GetProperty("levelIndex").GetInt32());
     }
 
     [Fact]

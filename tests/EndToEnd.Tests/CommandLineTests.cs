@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Whirlblade.App;
 using Whirlblade.Engine;
 using Xunit;
@@ -29,6 +30,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--capture-fps|5", "--capture-fps needs a whole number from 10 to 1000, not \"5\"")]
     [InlineData("--assets", "--assets needs a value")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
+    [InlineData("--table|zzz", "--table needs one of the level tables 10b, 12, not \"zzz\"")]
     public void ArgumentsTheGameCanNotUseAreRefusedWithTheUsage(string arguments, string message)
     {
         var args = arguments.Split('|');
@@ -39,6 +41,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith(message, run.Output, StringComparison.Ordinal);
         Assert.Contains("Usage: Whirlblade [options]", run.Output);
+
+        // Nothing of a refused run is kept: no save record, so no group a later run would meet.
+        Assert.False(File.Exists(Path.Combine(dataDirectory, Preferences.FileName)));
     }
 
     [Fact]
@@ -52,5 +57,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Contains($"can't save preferences to {Path.Combine(dataDirectory, Preferences.FileName)}: another Whirlblade is running", run.Output);
         Assert.False(File.Exists(Path.Combine(dataDirectory, Preferences.FileName)));
+    }
+
+    /// <summary>Without a display the window is never tried: one line says why, and the exit code says the game could not run.</summary>
+    [Fact]
+    public void WithoutADisplayTheGameExitsWithOneClearLine()
+    {
+        var run = GameApp.RunWithoutDisplay(["--frames", "10", "--assets", TestAssets.RepositoryAssets], dataDirectory);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}:\n{run.Output}");
+        var errors = run.Output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Equal("[error] can't open a window: no display: DISPLAY is not set (run with --headless, or under a display)", Assert.Single(errors).Trim());
+    }
+
+    /// <summary>A resource folder without the game's scene is a failed run, not an empty one.</summary>
+    [Fact]
+    public void AnEmptyResourceFolderFailsTheRun()
+    {
+        var empty = Path.Combine(dataDirectory, "empty-assets");
+        Directory.CreateDirectory(empty);
+
+        var run = GameApp.RunHeadless(["--frames", "5", "--assets", empty], Path.Combine(dataDirectory, "data"));
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}:\n{run.Output}");
+        Assert.Contains($"[error] no scene \"Game\" in {Path.Combine(empty, "Scenes")}", run.Output);
+        Assert.DoesNotContain("ran 5 frames", run.Output);
     }
 }

@@ -222,8 +222,9 @@ public sealed class DesktopComfortTests : IDisposable
         Xdotool.Run(display, "keydown", key, "sleep", "0.2", "keyup", key);
     }
 
+    /// <summary>A quick click, not held: press and release usually arrive between two frames, as a touchpad tap does.</summary>
     private void Click(string window, (int X, int Y) at) =>
-        Xdotool.Run(display, "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        Xdotool.Run(display, "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
 
     /// <summary>Asks the window system for the window's geometry, a tenth of a second apart, until it shows the text (for up to ten seconds).</summary>
     private bool WaitForGeometry(string window, string text)

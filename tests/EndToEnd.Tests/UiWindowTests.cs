@@ -8,8 +8,8 @@ namespace Whirlblade.EndToEnd.Tests;
 
 /// <summary>
 /// The showcase's UI, pointer and sound under scripted input, and text in Chinese and Japanese as
-/// the UI font draws it. raylib samples the mouse button once per frame, so a press is held until
-/// the game has logged it before it is let go.
+/// the UI font draws it. Clicks are xdotool's own, pressed and let go at once, as a touchpad tap or
+/// a fast click comes: both usually arrive between two frames.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class UiWindowTests
@@ -49,11 +49,11 @@ public sealed class UiWindowTests
             var window = Xdotool.Run(display, "search", "--sync", "--name", "^Whirlblade$").Split('\n')[0];
             Assert.True(game.WaitForOutput("render target", Patience), "the showcase never drew a frame:\n" + game.Output);
 
-            // A click in the middle of the button: pressed and released there, and counted.
+            // Three quick clicks in the middle of the button, none held: each is counted.
             var (x, y) = ((ButtonLeft + ButtonRight) / 2, (ButtonTop + ButtonBottom) / 2);
-            Press(game, window, x, y);
-            Release(game, x, y);
-            Assert.True(game.WaitForOutput("showcase button: Clicked 1", Patience), "the button did not count the click:\n" + game.Output);
+            Xdotool.Run(display, "mousemove", "--window", window, x.ToString(), y.ToString());
+            Xdotool.Run(display, "click", "--repeat", "3", "--delay", "150", "1");
+            Assert.True(game.WaitForOutput("showcase button: Clicked 3", Patience), "the button did not count three quick clicks:\n" + game.Output);
 
             // A drag: pressed at A, moved to B with the button held, released at B.
             Press(game, window, 150, 300);
@@ -81,6 +81,7 @@ public sealed class UiWindowTests
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("[error]", run.Output);
         Assert.DoesNotContain("drawing frame", run.Output);
+        Assert.DoesNotContain("the mouse is read once a frame", run.Output);
 
         var played = Regex.Match(sound, "sound \"刀で斬る2\" playing, ([0-9.]+) s long");
         var ended = Regex.Match(sound, "sound \"刀で斬る2\" ended after ([0-9.]+) s");
@@ -91,7 +92,7 @@ public sealed class UiWindowTests
         // It plays to its end, give or take the frames around it, and is not cut short.
         Assert.InRange(heard, length - 0.01, length + 0.5);
 
-        // The label now reads "Clicked 1": its white ink differs from the "Click me" before.
+        // The label now reads "Clicked 3": its white ink differs from the "Click me" before.
         var after = PngImage.Load(screenshot);
         var changed = 0;
         var ink = 0;

@@ -22,7 +22,7 @@ public sealed class UsageTests
         {
             "N" => "30",
             "W" or "H" => "400",
-            "NAME" => "Game",
+            "NAME" => name == "--table" ? "12" : "Game",
             _ => Path.Combine(Path.GetTempPath(), "whirlblade-usage"),
         } : null;
         string[] arguments = value is null ? [name] : [name, value];

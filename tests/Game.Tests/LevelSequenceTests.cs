@@ -76,6 +76,27 @@ public sealed class LevelSequenceTests : IDisposable
         Assert.Empty(log.Problems);
     }
 
+    /// <summary>The clear counts the moment it happens: a player who quits during the banner finds the next level on the next run.</summary>
+    [Fact]
+    public void ALevelClearedAndQuitDuringItsBannerIsSavedAsCleared()
+    {
+        game.Start();
+        game.Enemy.Kill();
+        game.Host.RunFrames(3);
+        Assert.True(game.Main.levelComplete!.Visible);
+        Assert.Equal(1, game.StoredProgress().levelIndex);
+
+        Assert.True(game.Host.Stop());
+        game.Host.Dispose();
+
+        using var again = new GameScenario().WithAssignedGroups("10b");
+        var record = File.ReadAllText(Path.Combine(game.DataDirectory, Preferences.FileName));
+        File.WriteAllText(Path.Combine(again.DataDirectory, Preferences.FileName), record);
+        again.Start();
+        Assert.Equal(1, again.Main.CurrentLevelIndex);
+        Assert.Equal("Two", again.Level.Name);
+    }
+
     [Fact]
     public void AFailedLevelIsPlayedAgainWithoutProgress()
     {

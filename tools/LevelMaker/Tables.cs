@@ -53,7 +53,7 @@ internal static class Tables
         ["controlVersion"] = 12,
         ["headIsLethal"] = true,
         ["failureVersion"] = 8,
-        ["fireInputCurveThreshold"] = 2.5,
+        ["fireInputCurveThreshold"] = 6000,
         ["maxFireCurve"] = 1.2,
         ["hpMultiplier"] = 1,
         ["hitStop"] = HitStop(impale: 0.4, cut: 1, kill: 1.6, lastKill: 3, decay: 5, delay: 0.02, minSlowScale: 0.2, monochrome: 1),

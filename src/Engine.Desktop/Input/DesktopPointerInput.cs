@@ -6,7 +6,9 @@ namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
 /// This frame's pointers from raylib, for <see cref="FrameLoop.RunFrame"/>: the mouse as id −1
-/// (always present, pressed while its left button is down) and each touch point raylib reports
+/// (always present: every press, release and move since the last frame in order, as
+/// <see cref="WindowMouseEvents"/> saw them, then where it is now; where those events cannot be
+/// read, only its state now) and each touch point raylib reports
 /// as its touch id (a desktop window without a touch screen reports none; a touch lasts as long as
 /// the finger is down, so a lifted finger simply leaves the list). Positions are screen pixels with the origin at the bottom-left, y up: raylib's
 /// top-left window coordinates are scaled to <see cref="Device.ScreenWidth"/> ×
@@ -18,6 +20,17 @@ public sealed class DesktopPointerInput
     public const int MouseId = -1;
 
     private readonly List<PointerInput> pointers = new(8);
+    private readonly List<WindowMouseEvents.Event> mouseEvents = new(64);
+    private readonly bool mouseEventsRead;
+
+    public DesktopPointerInput()
+    {
+        mouseEventsRead = WindowMouseEvents.TryInstall(out var reason);
+        if (!mouseEventsRead)
+        {
+            Log.Warning($"the mouse is read once a frame ({reason}): a click pressed and let go within one frame is not seen");
+        }
+    }
 
     /// <summary>Reads the mouse and touches; call once per frame after raylib polled its events.</summary>
     public IReadOnlyList<PointerInput> Poll()
@@ -25,9 +38,21 @@ public sealed class DesktopPointerInput
         pointers.Clear();
         var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var screenSize = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
-        // raylib samples the button once per frame: a press and release inside one frame is not seen.
-        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pointers.Add(new PointerInput(MouseId, ToScreen(Raylib.GetMousePosition(), windowSize, screenSize), mouseDown));
+        if (mouseEventsRead)
+        {
+            mouseEvents.Clear();
+            WindowMouseEvents.Drain(mouseEvents);
+            foreach (var e in mouseEvents)
+            {
+                pointers.Add(new PointerInput(MouseId, ToScreen(e.Position, windowSize, screenSize), e.Down));
+            }
+        }
+
+        var now = new PointerInput(MouseId, ToScreen(Raylib.GetMousePosition(), windowSize, screenSize), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (pointers.Count == 0 || pointers[^1] != now)
+        {
+            pointers.Add(now);
+        }
 
         var touches = Raylib.GetTouchPointCount();
         for (var i = 0; i < touches; i++)

@@ -65,7 +65,10 @@ public sealed class HeadlessHost : IDisposable
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
-    /// <summary>Puts a pointer at a screen position (origin bottom-left), pressed or not, from the next frame on.</summary>
+    /// <summary>
+    /// Puts a pointer at a screen position (origin bottom-left), pressed or not, from the next frame
+    /// on. Calls before one frame are that frame's events in order: a press and a release make a click.
+    /// </summary>
     public void SetPointer(int id, Vector2 position, bool down) => pointers.Set(id, position, down);
 
     /// <summary>Takes a pointer away (a lifted finger); a pressed one is released on the next frame.</summary>

@@ -20,7 +20,7 @@ public sealed class AutoPlayer
     /// <summary>Length of a swipe, as a fraction of the screen's short side; longer swipes throw bigger blades.</summary>
     public const float SwipeLength = 0.6f;
 
-    /// <summary>Frames a swipe lasts from press to release.</summary>
+    /// <summary>Frames a swipe lasts from press to release: the finger reports a whole-pixel position once a frame, as a mouse does to the window.</summary>
     public const int SwipeFrames = 8;
 
     /// <summary>Seconds after a level starts before the first swipe: the camera settles on the enemies.</summary>
@@ -131,16 +131,19 @@ public sealed class AutoPlayer
         {
             var t = swipeFrame / (float)(SwipeFrames - 1);
             swipeFrame++;
-            return new PointerInput(FingerId, Vector2.Lerp(swipeStart, swipeEnd, t), true);
+            return new PointerInput(FingerId, WholePixel(Vector2.Lerp(swipeStart, swipeEnd, t)), true);
         }
 
         swipeFrame = -1;
         pause = MinPause + (float)random.NextDouble() * 0.15f;
-        return new PointerInput(FingerId, swipeEnd, false);
+        return new PointerInput(FingerId, WholePixel(swipeEnd), false);
     }
 
     private static Vector2 Clamp(Vector2 p) =>
         Vector2.Clamp(p, Vector2.One, new Vector2(Device.ScreenWidth - 1, Device.ScreenHeight - 1));
+
+    /// <summary>Where a mouse or a touch screen would report the point: on a whole pixel.</summary>
+    private static Vector2 WholePixel(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
 
     private static bool BladeHoming(Level level)
     {
@@ -176,7 +179,7 @@ public sealed class AutoPlayer
             {
                 if (button.interactable && button.Enabled && Array.IndexOf(DismissButtons, button.Node.Name) >= 0 && button.GetComponent<Graphic>() is { } graphic)
                 {
-                    var centre = graphic.GetScreenRect().Center;
+                    var centre = WholePixel(graphic.GetScreenRect().Center);
                     tap = centre;
                     return new PointerInput(FingerId, centre, true);
                 }

@@ -44,6 +44,12 @@ public sealed class FullScreenInputHandler : BaseRaycaster, IPointerDownHandler,
 
         bool Down { get; }
 
+        /// <summary>Presses so far; with <see cref="ReleaseCount"/> a reader polling now and then sees a press released in between.</summary>
+        int PressCount { get; }
+
+        /// <summary>Releases so far (of presses that were counted).</summary>
+        int ReleaseCount { get; }
+
         int Id { get; }
 
         /// <summary>Local wall-clock time at which the current or last press began.</summary>
@@ -137,7 +143,7 @@ public sealed class FullScreenInputHandler : BaseRaycaster, IPointerDownHandler,
         foreach (var id in stale)
         {
             table.Remove(id);
-            main.Down = false;
+            main.OnUp();
         }
     }
 
@@ -169,7 +175,11 @@ public sealed class FullScreenInputHandler : BaseRaycaster, IPointerDownHandler,
 
         public Vector2 DownScreenPosition { get; set; }
 
-        public bool Down { get; set; }
+        public bool Down { get; private set; }
+
+        public int PressCount { get; private set; }
+
+        public int ReleaseCount { get; private set; }
 
         public DateTime DownTime { get; set; }
 
@@ -194,6 +204,11 @@ public sealed class FullScreenInputHandler : BaseRaycaster, IPointerDownHandler,
 
         public void OnDown(Vector2 screenPosition, int frame)
         {
+            if (!Down)
+            {
+                PressCount++;
+            }
+
             Down = true;
             UpdateFrame = frame;
             DownTime = DateTime.Now;
@@ -201,7 +216,15 @@ public sealed class FullScreenInputHandler : BaseRaycaster, IPointerDownHandler,
             DownScreenPosition = screenPosition;
         }
 
-        public void OnUp() => Down = false;
+        public void OnUp()
+        {
+            if (Down)
+            {
+                ReleaseCount++;
+            }
+
+            Down = false;
+        }
 
         public void ResetDownPointer() => DownScreenPosition = ScreenPosition;
     }

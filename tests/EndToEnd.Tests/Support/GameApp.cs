@@ -44,6 +44,11 @@ public static class GameApp
     public static RunningGame StartHeadless(IReadOnlyList<string> arguments, string dataDirectory) =>
         Launch(["--headless", .. arguments], dataDirectory, display: null);
 
+    /// <summary>Runs the game in window mode with no display in its environment and waits for it to end.</summary>
+    public static GameRun RunWithoutDisplay(IReadOnlyList<string> arguments, string dataDirectory) =>
+        Launch(arguments, dataDirectory, display: string.Empty).Finish();
+
+    /// <param name="display">The display to use; empty for none at all, null for the one this process has.</param>
     private static RunningGame Launch(IReadOnlyList<string> arguments, string dataDirectory, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(ExecutablePath)
@@ -59,7 +64,12 @@ public static class GameApp
 
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDirectory);
-        if (display is not null)
+        if (display == string.Empty)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
         }

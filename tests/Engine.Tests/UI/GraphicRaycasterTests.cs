@@ -51,6 +51,28 @@ public sealed class GraphicRaycasterTests : IDisposable
         Assert.Equal(new[] { "down -1", "up -1" }, receiver.Events);
     }
 
+    /// <summary>A touchpad tap or a fast click brings press and release between two frames; each is one click, and nothing is left pressed.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void PressesReleasedWithinOneFrameAreOneClickEach(int clicksInTheFrame)
+    {
+        var (_, _, clicks) = UiFixture.AddButton(ui.CanvasNode, "Sound", 100, 100, 200, 80);
+
+        for (var i = 0; i < clicksInTheFrame; i++)
+        {
+            ui.Host.SetPointer(-1, new Vector2(150, 120), down: true);
+            ui.Host.SetPointer(-1, new Vector2(150, 120), down: false);
+        }
+
+        ui.Host.RunFrame();
+        ui.Host.RunFrames(3);
+
+        Assert.Equal(clicksInTheFrame, clicks.Count);
+        Assert.False(EventSystem.GetPointer(-1)!.IsPressed);
+        Assert.Empty(receiver.Events);
+    }
+
     [Fact]
     public void ReleasingAwayFromTheButtonIsNoClick()
     {

@@ -53,7 +53,9 @@ public sealed class AutoPlayerTests
         var shortSide = System.Math.Min(Whirlblade.Engine.Device.ScreenWidth, Whirlblade.Engine.Device.ScreenHeight);
         Assert.InRange(Vector2.Distance(path[0], path[^1]), AutoPlayer.SwipeLength * shortSide * 0.9f, AutoPlayer.SwipeLength * shortSide * 1.01f);
 
-        // Straight, and centred on a part of the enemy as the screen showed it when the swipe began.
+        // On whole pixels, as a mouse or a touch screen reports, straight but for the rounding, and
+        // centred on a part of the enemy as the screen showed it when the swipe began.
+        Assert.All(path, p => Assert.True(p == new Vector2(System.MathF.Round(p.X), System.MathF.Round(p.Y)), $"the finger was between pixels at {p}"));
         var middle = (path[0] + path[^1]) * 0.5f;
         var along = Vector2.Normalize(path[^1] - path[0]);
         Assert.All(path, p => Assert.True(System.MathF.Abs(Cross(p - path[0], along)) < 1f, $"the swipe bends at {p}"));

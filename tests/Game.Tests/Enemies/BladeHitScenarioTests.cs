@@ -70,4 +70,47 @@ public sealed class BladeHitScenarioTests
         Assert.False(stuck.Alive);
         Assert.Equal(flying, run.Player.GetBullets().Count);
     }
+
+    /// <summary>
+    /// A part out of hit points is cut again by each blade stuck in it; the enemy dies as soon as any
+    /// of those cuts takes it past its rule, though the blow that began it left it standing.
+    /// </summary>
+    [Fact]
+    public void TheCutsOfTheBladesStuckInAPartAreHeldToTheDeathRule()
+    {
+        using var run = new FigureRun("Standard", new Vector3(0f, 0f, -4f), yawDegrees: 180f, bullet: "Shuriken_0");
+        run.Run(0.5f);
+        var enemy = run.Enemy;
+        var hips = enemy.hips!;
+        var aim = hips.WorldCenterOfMass;
+        var stuck = new System.Collections.Generic.List<Bullet>();
+        for (var i = 0; i < 2 && run.Time < 4f; i++)
+        {
+            run.Player.Fire(hips, Vector3.Zero, aim - new Vector3(0.3f, 0.05f * i, 0f), aim + new Vector3(0.3f, -0.05f * i, 0f), run.Level.Node, null, 0.5f);
+            var blade = (Bullet)run.Player.GetBullets()[^1];
+            while (blade.ImpaledPart is null && blade.Alive && run.Time < 4f)
+            {
+                run.StepOnce();
+            }
+
+            if (blade.ImpaledPart == hips)
+            {
+                stuck.Add(blade);
+            }
+        }
+
+        Assert.NotEmpty(stuck);
+        Assert.True(enemy.Alive);
+
+        // The figure as it stands passes the rule; anything cut away takes it past.
+        var ratio = EnemyPart.SumSurfaceAreaRecursive(hips.Node) / enemy.initialSurfaceAreaSum;
+        enemy.settings.deathThreashold = ratio * 0.999f;
+        hips.hp = 0f;
+        hips.PostDamage(0.5f, Enemy.DamageType.Cut);
+
+        Assert.True(EnemyPart.SumSurfaceAreaRecursive(hips.Node) / enemy.initialSurfaceAreaSum < enemy.settings.deathThreashold, "the stuck blades cut nothing off");
+        Assert.False(enemy.Alive);
+        Assert.Equal(Enemy.DamageType.Kill, run.Reports.Hits[^1].Type);
+        Assert.All(stuck, b => Assert.False(b.Alive));
+    }
 }

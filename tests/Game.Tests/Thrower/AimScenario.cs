@@ -94,6 +94,17 @@ internal sealed class AimScenario : IDisposable
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>One frame that brings all these mouse events at once, as a tap or a fast click does.</summary>
+    public void FrameWith(params (Vector2 At, bool Down)[] events)
+    {
+        foreach (var (at, down) in events)
+        {
+            scenario.Host.SetPointer(Mouse, at, down);
+        }
+
+        RunFrames(1);
+    }
+
     public void Frame(Vector2 pointer, bool down)
     {
         scenario.Host.SetPointer(Mouse, pointer, down);

@@ -31,6 +31,31 @@ public sealed class AimingScenarioTests
         Assert.Equal(cancelHeard, run.SoundsHeard.Contains("決定ボタンを押す9"));
     }
 
+    /// <summary>
+    /// Press and release in one frame still reach the aiming as a press and then a release: a tap
+    /// gives the press and cancel sounds, and a flick from one point to another throws one blade.
+    /// </summary>
+    [Fact]
+    public void PressAndReleaseWithinOneFrameReachTheAimingAsAPressAndARelease()
+    {
+        using var run = new AimScenario(curveThreshold: 6000f);
+
+        run.FrameWith((Left, true), (Left, false));
+        run.RunFrames(3);
+        Assert.Empty(run.Player.GetBullets());
+        Assert.Contains("決定ボタンを押す9", run.SoundsHeard);
+        Assert.Contains("キャンセル4", run.SoundsHeard);
+
+        run.FrameWith((Left, true), (Right, true), (Right, false));
+        run.RunFrames(3);
+        var bullet = (Bullet)Assert.Single(run.Player.GetBullets());
+        Assert.False(run.Main.AimLine.Shown);
+
+        // It flew along the flick, from its press to its release.
+        var target = run.ScreenOf(bullet.GetTargetPoint());
+        Assert.InRange(target.X, Left.X, Right.X);
+    }
+
     [Fact]
     public void AStraightSwipeShowsTheLineAndThrowsOnceOnRelease()
     {
