@@ -16,12 +16,16 @@ public static class Assets
     private static readonly Dictionary<(string Path, Type Kind), Asset> Cache = new();
     private static string root = string.Empty;
 
+    // The folder with its own links followed: files are confined to it by where they really are.
+    private static string resolvedRoot = string.Empty;
+
     static Assets()
     {
         RegisterBuiltInLoaders();
         EngineRuntime.RegisterReset(static () =>
         {
             root = string.Empty;
+            resolvedRoot = string.Empty;
             Cache.Clear();
             Loaders.Clear();
             RegisterBuiltInLoaders();
@@ -35,6 +39,16 @@ public static class Assets
     public static void SetRoot(string path)
     {
         root = Path.GetFullPath(path);
+        try
+        {
+            resolvedRoot = ResolvedPath.Of(root);
+        }
+        catch (IOException)
+        {
+            // A folder behind a loop of links holds nothing that can be opened.
+            resolvedRoot = root;
+        }
+
         Cache.Clear();
     }
 
@@ -246,8 +260,7 @@ public static class Assets
         }
 
         var candidate = Path.GetFullPath(Path.Combine(root, relative));
-        var inside = candidate == root || candidate.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        if (!inside)
+        if (!IsInside(candidate, root))
         {
             if (logRefusal)
             {
@@ -257,8 +270,36 @@ public static class Assets
             return false;
         }
 
+        // A symbolic link inside the folder may point anywhere; what counts is where the file is.
+        // (A path to nothing is left to fail as a missing file.)
+        if (Path.Exists(candidate) && !IsInside(Resolve(candidate), resolvedRoot))
+        {
+            if (logRefusal)
+            {
+                Log.Error($"refused asset path \"{relative}\": a symbolic link leads out of the resource folder");
+            }
+
+            return false;
+        }
+
         full = candidate;
         return true;
+    }
+
+    private static bool IsInside(string path, string folder) =>
+        path == folder || path.StartsWith(folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The path with its links followed; a loop of links resolves to nowhere, so nothing is opened.</summary>
+    private static string Resolve(string path)
+    {
+        try
+        {
+            return ResolvedPath.Of(path);
+        }
+        catch (IOException)
+        {
+            return string.Empty;
+        }
     }
 
     private static Asset? LoadFile(AssetLoader loader, string path, string file)
