@@ -83,12 +83,15 @@ public sealed class LevelRecorder : IDisposable
     /// <summary>Once per frame, before it runs, with the length of the frame that ran last.</summary>
     public void Observe(float deltaTime)
     {
-        if (Finished || Main.Running is not { } main)
+        if (Finished)
         {
             return;
         }
 
-        if (main.Level != level)
+        // A game that never starts (no level table, a broken scene) counts as stalled as well: the
+        // counter runs whether or not there is a Main to watch.
+        var main = Main.Running;
+        if (main is not null && main.Level != level)
         {
             level = main.Level;
             current = null;
@@ -112,7 +115,7 @@ public sealed class LevelRecorder : IDisposable
             return;
         }
 
-        if (current is null || level is null)
+        if (main is null || current is null || level is null)
         {
             idle += deltaTime;
             if (idle >= StallLimit)
