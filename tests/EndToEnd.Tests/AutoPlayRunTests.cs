@@ -102,6 +102,21 @@ public sealed class AutoPlayRunTests : IDisposable
         Assert.Contains($"auto-play: no level came into play for {LevelRecorder.StallLimit} s; the run ends", run.Output);
     }
 
+    [Fact]
+    public void A_table_whose_hit_point_multiplier_would_make_every_try_fail_is_warned_about_and_its_levels_are_cleared()
+    {
+        using var assets = new GameAssetsCopy("hp-multiplier");
+        var table = Path.Combine(assets.Root, "LevelTables", "10b.json");
+        File.WriteAllText(table, File.ReadAllText(table).Replace("\"hpMultiplier\": 1,", "\"hpMultiplier\": 1e9,", StringComparison.Ordinal));
+        var report = Path.Combine(folder, "levels.jsonl");
+
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "2", "--report", report, "--table", "10b", "--assets", assets.Root, "--seed", "5"], Path.Combine(folder, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("LevelTables/10b at $.hpMultiplier: 1e9 is outside the range 0.1 … 10; keeping 1", run.Output);
+        Assert.Contains(File.ReadAllLines(report), l => l.Contains("\"result\":\"cleared\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--headless|--levels|3", "--headless --levels N needs --autoplay or --idle")]
     [InlineData("--headless|--autoplay", "--headless needs --frames N or --levels N")]

@@ -14,6 +14,9 @@ public static class Assets
 {
     private static readonly List<AssetLoader> Loaders = new();
     private static readonly Dictionary<(string Path, Type Kind), Asset> Cache = new();
+
+    // Paths whose file was found but failed to load, the reason logged: whoever asked needn't say it again.
+    private static readonly HashSet<string> Failed = new(StringComparer.Ordinal);
     private static string root = string.Empty;
 
     // The folder with its own links followed: files are confined to it by where they really are.
@@ -27,6 +30,7 @@ public static class Assets
             root = string.Empty;
             resolvedRoot = string.Empty;
             Cache.Clear();
+            Failed.Clear();
             Loaders.Clear();
             RegisterBuiltInLoaders();
         });
@@ -50,6 +54,7 @@ public static class Assets
         }
 
         Cache.Clear();
+        Failed.Clear();
     }
 
     /// <summary>Finds assets/ by walking up from the program's folder (the repository layout).</summary>
@@ -115,15 +120,18 @@ public static class Assets
                 var asset = LoadFile(loader, path, file);
                 if (asset is null)
                 {
+                    Failed.Add(path);
                     return null;
                 }
 
                 if (!kind.IsInstanceOfType(asset))
                 {
                     Log.Error($"asset \"{path}\" is a {asset.GetType().Name}, not a {kind.Name}");
+                    Failed.Add(path);
                     return null;
                 }
 
+                Failed.Remove(path);
                 Cache[(path, loader.Kind)] = asset;
                 return asset;
             }
@@ -131,6 +139,9 @@ public static class Assets
 
         return null;
     }
+
+    /// <summary>Whether the last load of the path found its file and failed, the reason already logged.</summary>
+    internal static bool FailureLogged(string path) => Failed.Contains(path);
 
     /// <summary>Starts a load that completes between frames; the request's asset is null if it failed.</summary>
     public static AssetRequest LoadAsync<T>(string path) where T : Asset => LoadAsync(path, typeof(T));

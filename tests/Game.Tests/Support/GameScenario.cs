@@ -12,7 +12,7 @@ namespace Whirlblade.Game.Tests;
 
 /// <summary>
 /// The real game scene on a manual clock, with scripted levels: the resource folder is the game's
-/// own (linked in) except for the level tables and level templates, which a test writes. Each
+/// own (copied in) except for the level tables and level templates, which a test writes. Each
 /// scripted level holds the real thrower and one <see cref="TestEnemy"/> that the test kills by hand.
 /// </summary>
 public sealed class GameScenario : IDisposable
