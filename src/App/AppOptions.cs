@@ -197,6 +197,12 @@ public sealed class AppOptions
             throw new FormatException("--gallery needs a window; leave out --headless");
         }
 
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            // Nothing is drawn without a window, so there would be no picture to write.
+            throw new FormatException("--screenshot needs a window; leave out --headless");
+        }
+
         if (options.Headless && options.Frames == 0 && options.Levels == 0)
         {
             throw new FormatException("--headless needs --frames N or --levels N");

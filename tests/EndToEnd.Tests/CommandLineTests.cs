@@ -29,6 +29,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--capture-fps|5", "--capture-fps needs a whole number from 10 to 1000, not \"5\"")]
     [InlineData("--assets", "--assets needs a value")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
+    [InlineData("--headless|--frames|3|--screenshot|last.png", "--screenshot needs a window; leave out --headless")]
     public void ArgumentsTheGameCanNotUseAreRefusedWithTheUsage(string arguments, string message)
     {
         var args = arguments.Split('|');
