@@ -31,7 +31,7 @@ public sealed class LevelTable
     public float fireInputCurveThreshold;
     [Range(0, 100)]
     public float maxFireCurve = 1f;
-    [Range(0.1, 10)]
+    [Range(0, 10)]
     public float hpMultiplier = 1f;
     public HitStopSettings hitStop = new();
     public string[] levelNames = [];

@@ -113,7 +113,7 @@ public sealed class AutoPlayRunTests : IDisposable
         var run = GameApp.RunHeadless(["--autoplay", "--levels", "2", "--report", report, "--table", "10b", "--assets", assets.Root, "--seed", "5"], Path.Combine(folder, "data"));
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("LevelTables/10b at $.hpMultiplier: 1e9 is outside the range 0.1 … 10; keeping 1", run.Output);
+        Assert.Contains("LevelTables/10b at $.hpMultiplier: 1e9 is outside the range 0 … 10; keeping 1", run.Output);
         Assert.Contains(File.ReadAllLines(report), l => l.Contains("\"result\":\"cleared\"", StringComparison.Ordinal));
     }
 

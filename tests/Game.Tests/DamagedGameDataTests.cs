@@ -42,8 +42,8 @@ public sealed class DamagedGameDataTests : IDisposable
     private static string Truncated(string file) => File.ReadAllText(Path.Combine(ShippedAssets, file))[..40];
 
     [Theory]
-    [InlineData("hpMultiplier", "1e9", "$.hpMultiplier: 1e9 is outside the range 0.1 … 10; keeping 1")]
-    [InlineData("hpMultiplier", "1e5", "$.hpMultiplier: 1e5 is outside the range 0.1 … 10; keeping 1")]
+    [InlineData("hpMultiplier", "1e9", "$.hpMultiplier: 1e9 is outside the range 0 … 10; keeping 1")]
+    [InlineData("hpMultiplier", "1e5", "$.hpMultiplier: 1e5 is outside the range 0 … 10; keeping 1")]
     [InlineData("clearWait", "-5", "$.clearWait: -5 is outside the range 0 … 3600; keeping 1")]
     [InlineData("maxFireCurve", "1e30", "$.maxFireCurve: 1e30 is outside the range 0 … 100; keeping 1")]
     public void ATableValueThatWouldBreakTheGameIsWarnedAboutByNameAndTheDefaultIsPlayed(string key, string value, string warning)
