@@ -17,30 +17,46 @@ public static class ResolvedPath
     public static string Of(string path)
     {
         var links = 0;
-        return Follow(Path.GetFullPath(path), ref links);
+
+        // Not Path.GetFullPath: it takes "link/.." lexically, where the system goes to the parent
+        // of the link's target.
+        return Follow(Path.IsPathRooted(path) ? path : Path.Combine(Environment.CurrentDirectory, path), ref links);
     }
 
-    private static string Follow(string full, ref int links)
+    private static string Follow(string absolute, ref int links)
     {
-        var root = Path.GetPathRoot(full) ?? string.Empty;
-        var parts = full[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
-        var current = root;
+        var root = Path.GetPathRoot(absolute) ?? string.Empty;
+        var parts = absolute[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+        var current = Path.GetFullPath(root);
         for (var i = 0; i < parts.Length; i++)
         {
+            if (parts[i] == ".")
+            {
+                continue;
+            }
+
+            if (parts[i] == "..")
+            {
+                // The folder so far is resolved already, so its parent is where the system goes.
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+
             var next = Path.Combine(current, parts[i]);
             if (new FileInfo(next).LinkTarget is { } target)
             {
                 if (++links > MaxLinks)
                 {
-                    throw new IOException($"too many symbolic links in {full}");
+                    throw new IOException($"too many symbolic links in {absolute}");
                 }
 
                 // A relative target is relative to the link's own folder, which is resolved already.
-                next = Follow(Path.GetFullPath(target, current), ref links);
+                next = Follow(Path.IsPathRooted(target) ? target : Path.Combine(current, target), ref links);
             }
             else if (!Path.Exists(next))
             {
-                return Path.Combine([current, .. parts[i..]]);
+                // The rest doesn't exist (yet): it is kept as written, with its dots taken lexically.
+                return Path.GetFullPath(Path.Combine([current, .. parts[i..]]));
             }
 
             current = next;
