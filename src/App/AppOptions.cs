@@ -81,7 +81,7 @@ public sealed class AppOptions
         Exit codes:
           0  the run finished (or this text was shown)
           1  the game could not run (no display, no assets, a scene that did not load) or could not save its preferences
-          2  the command line is wrong, or the report file can't be written
+          2  the command line is wrong, or the report file can't be created or is one of the game's own files
         """;
 
     /// <summary>What the engine's run needs of the command line, the same for both hosts.</summary>
@@ -198,6 +198,12 @@ public sealed class AppOptions
         if (options.Headless && options.GalleryDirectory is not null)
         {
             throw new FormatException("--gallery needs a window; leave out --headless");
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            // Nothing is drawn without a window, so there would be no picture to write.
+            throw new FormatException("--screenshot needs a window; leave out --headless");
         }
 
         if (options.Headless && options.Frames == 0 && options.Levels == 0)

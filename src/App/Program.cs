@@ -28,6 +28,12 @@ public static class Program
             return 0;
         }
 
+        if (options.ReportPath is { } reportPath && ReportTarget.OwnFileNamedBy(reportPath, DataFolders(options)) is { } own)
+        {
+            Console.Error.WriteLine($"--report can't write over the game's own {own}; name another file");
+            return 2;
+        }
+
         LevelRecorder? recorder = null;
         try
         {
@@ -85,4 +91,8 @@ public static class Program
         Log.Info($"ran {host.FrameCount} frames of scene \"{scene}\" {(options.Headless ? "headless" : "in a window")}");
         return 0;
     }
+
+    /// <summary>The folders the run keeps its preferences, lock and logs in.</summary>
+    private static string[] DataFolders(AppOptions options) =>
+        options.DataDirectory is { } directory ? [directory] : [Device.DataPath, Device.StatePath];
 }

@@ -18,49 +18,67 @@ public sealed partial class Bullet : BulletBase
     private const string DeflectSound = "刀で打ち合う3";
     private static readonly Color FlyColor = new(4f / 255f, 32f / 255f, 191f / 255f, 1f);
 
+    [Range(0, 10)]
     public float defaultRadius = 0.5f;
+    [Range(0.001, 1000)]
     public float mass = 1f;
 
     /// <summary>Strength of the homing acceleration.</summary>
+    [Range(0, 10_000)]
     public float guide;
 
     /// <summary>Seconds of flight before the blade dies.</summary>
+    [Range(0, 60)]
     public float life;
 
     /// <summary>Launch speed.</summary>
+    [Range(0, 100)]
     public float speed;
 
     /// <summary>Spin in turns per second.</summary>
+    [Range(-100, 100)]
     public float rotationPerSecond;
 
+    [Range(0, 100)]
     public float separatingForce;
 
     /// <summary>Trail particles per second at scale 1.</summary>
+    [Range(0, 1000)]
     public float particleCountPerSec = 32f;
 
     /// <summary>Radius of the disc particles start from, in the blade's own units.</summary>
+    [Range(0, 10)]
     public float particleEmitRadius = 0.4f;
 
+    [Range(0, 10)]
     public float particleRadius = 0.01f;
 
     /// <summary>Particles of a cutting hit; other hits spray an eighth of them.</summary>
+    [Range(0, 1024)]
     public int hitParticleCount = 64;
 
+    [Range(0, 10)]
     public float hitParticleRadius = 0.01f;
 
+    [Range(0, 10_000)]
     public float hitParticleVelocityFactor = 100f;
 
     /// <summary>Rate per second at which the remembered steering follows the steering of the moment.</summary>
+    [Range(0, 1000)]
     public float accelSmoothing = 1f;
 
     /// <summary>Damage per unit of scale.</summary>
+    [Range(0, 100)]
     public float damageFactor = 1f;
 
     /// <summary>Share of a part's remaining hit points below which a blow glances off.</summary>
     public float deflectThreshold = 0.2f;
 
+    [Range(0, 100)]
     public float forceFactorForCut = 1f;
+    [Range(0, 100)]
     public float forceFactorForDeflect = 1f;
+    [Range(0, 100)]
     public float forceFactorForImpale = 1f;
     public Color32 hitParticleColor = new(255, 32, 4, 255);
     public MeshFilter meshFilter = null!;

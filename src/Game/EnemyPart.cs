@@ -16,6 +16,7 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
 
     private const float RunawaySpeed = 100f;
 
+    [Range(0, 1)]
     public float onPlaneTorrelance;
 
     /// <summary>Segments around a generated capsule; 0 builds the model from the part's own mesh.</summary>
@@ -25,22 +26,30 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
     [Range(0, 64)]
     public int roundingDivision = 1;
 
+    [Range(0, 0.5)]
     public float roundingHeightRatio = 0.2f;
 
     /// <summary>Hit points before the level's multiplier; after start-up the multiplied value.</summary>
+    [Range(0, 100)]
     public float initialHp = 1f;
 
+    [Range(0, 1000)]
     public float velocitySmoothing = 1f;
 
+    [Range(0, 100)]
     public float shockMultiplier = 1f;
 
     /// <summary>Damage per unit of kinetic energy a collision takes away; 0 switches impact damage off.</summary>
+    [Range(0, 1000)]
     public float impactDamageFactor;
 
+    [Range(0, 1000)]
     public float damageRecovery;
 
+    [Range(0, 100)]
     public float impactCutTreshold = 0.1f;
 
+    [Range(0, 100)]
     public float impactSeparatingForce = 1f;
 
     public Vector2 uRange = new(0f, 1f);

@@ -15,7 +15,9 @@ public sealed class LevelTable
     public BulletData[] bullets = [];
     public string rootPath = string.Empty;
     public int failMessageVersion;
+    [Range(0, 3600)]
     public float clearWait = 1f;
+    [Range(0, 3600)]
     public float failWait = 1f;
     public int targetingVersion;
     public bool targetCursorEnabled;
@@ -27,7 +29,9 @@ public sealed class LevelTable
     public bool headIsLethal;
     public int failureVersion;
     public float fireInputCurveThreshold;
+    [Range(0, 100)]
     public float maxFireCurve = 1f;
+    [Range(0, 10)]
     public float hpMultiplier = 1f;
     public HitStopSettings hitStop = new();
     public string[] levelNames = [];
@@ -268,10 +272,15 @@ public sealed class LevelTable
     public sealed class CameraSettings
     {
         public int version;
+        [Range(0, 1000)]
         public float proximityFactor = 8f;
+        [Range(0, 10)]
         public float proximityPower = 3f;
+        [Range(0, 1000)]
         public float zoomInSpeed;
+        [Range(0, 1000)]
         public float zoomOutSpeed;
+        [Range(-1000, 1000)]
         public Vector3 proximityVector = new(0f, 0.5f, -1f);
 
         public int Version => version;
@@ -336,6 +345,7 @@ public sealed class LevelTable
     public sealed class LightingData
     {
         public string lightingSceneName = string.Empty;
+        [Range(0, 100_000)]
         public int levelCount;
 
         public string LightingSceneName => lightingSceneName;

@@ -313,6 +313,14 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         }
 
         var defaultName = abTests.GetDefaultLevelTableName();
+        if (name == defaultName)
+        {
+            // The default itself is what failed: loading it again would only repeat its errors.
+            LevelTableName = name;
+            Log.Error("LevelTable: " + name + " doesn't load; there are no levels to play");
+            return null;
+        }
+
         Log.Warning("LevelTable: " + name + " not found. load default. " + defaultName);
         table = LevelTable.Load(defaultName);
         LevelTableName = defaultName;

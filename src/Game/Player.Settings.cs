@@ -1,4 +1,5 @@
 using Ostak;
+using Whirlblade.Engine;
 
 public sealed partial class Player
 {
@@ -9,12 +10,15 @@ public sealed partial class Player
         public PidSettings positionPid = new();
 
         /// <summary>How far the gun point moves from its base for a throw.</summary>
+        [Range(0, 100)]
         public float gunPointDistance;
 
         /// <summary>Blade scale per unit of swipe length (screen-size units).</summary>
+        [Range(0.01, 10)]
         public float bulletScaleFactor = 1f;
 
         /// <summary>Impulse on the hips against the launch direction.</summary>
+        [Range(0, 10_000)]
         public float recoil;
 
         public PidSettings headPid = new();

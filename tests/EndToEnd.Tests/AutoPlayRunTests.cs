@@ -76,6 +76,69 @@ public sealed class AutoPlayRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("preferences.json")]
+    [InlineData("whirlblade.lock")]
+    [InlineData("whirlblade.log")]
+    [InlineData("alias/preferences.json")]
+    [InlineData("")]
+    public void A_report_naming_one_of_the_data_folders_own_files_is_refused_and_the_save_is_left_as_it_was(string name)
+    {
+        var data = Path.Combine(folder, "data");
+        Assert.Equal(0, GameApp.RunHeadless(["--autoplay", "--levels", "1", "--seed", "5"], data).ExitCode);
+        var saved = File.ReadAllBytes(Path.Combine(data, "preferences.json"));
+        Directory.CreateSymbolicLink(Path.Combine(folder, "alias"), data);
+        var report = name.StartsWith("alias/", StringComparison.Ordinal) ? Path.Combine(folder, name) : Path.Combine(data, name);
+
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "1", "--report", report, "--seed", "5"], data);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains("--report can't write over the game's own ", run.Output);
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(data, "preferences.json")));
+    }
+
+    [Theory]
+    [InlineData("/dev/full")]
+    [InlineData("/proc/self/mem")]
+    public void A_report_that_can_not_be_written_is_told_once_and_the_run_plays_on_and_saves(string report)
+    {
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "2", "--report", report, "--table", "10b", "--seed", "5"], Path.Combine(folder, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var log = File.ReadAllLines(Path.Combine(run.DataDirectory, "whirlblade.log"));
+        Assert.Single(log, l => l.Contains("[error] auto-play: can't write the report", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("auto-play: 10b level 1", StringComparison.Ordinal));
+        var progress = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(run.DataDirectory, "preferences.json")), @"levelIndex\W+(\d+)");
+        Assert.True(progress.Success && int.Parse(progress.Groups[1].Value) >= 1, "the progress was not saved");
+    }
+
+    [Fact]
+    public void Without_a_level_table_that_loads_an_auto_played_run_ends_as_stalled_with_exit_code_1()
+    {
+        using var assets = new GameAssetsCopy("no-tables");
+        Directory.Delete(Path.Combine(assets.Root, "LevelTables"), recursive: true);
+
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "3", "--assets", assets.Root, "--seed", "5"], Path.Combine(folder, "data"));
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains($"auto-play: no level came into play for {LevelRecorder.StallLimit} s; the run ends", run.Output);
+    }
+
+    [Fact]
+    public void A_table_whose_hit_point_multiplier_would_make_every_try_fail_is_warned_about_and_its_levels_are_cleared()
+    {
+        using var assets = new GameAssetsCopy("hp-multiplier");
+        var table = Path.Combine(assets.Root, "LevelTables", "10b.json");
+        File.WriteAllText(table, File.ReadAllText(table).Replace("\"hpMultiplier\": 1,", "\"hpMultiplier\": 1e9,", StringComparison.Ordinal));
+        var report = Path.Combine(folder, "levels.jsonl");
+
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "2", "--report", report, "--table", "10b", "--assets", assets.Root, "--seed", "5"], Path.Combine(folder, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("LevelTables/10b at $.hpMultiplier: 1e9 is outside the range 0 … 10; keeping 1", run.Output);
+        Assert.Contains(File.ReadAllLines(report), l => l.Contains("\"result\":\"cleared\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("--headless|--levels|3", "--headless --levels N needs --autoplay or --idle")]
     [InlineData("--headless|--autoplay", "--headless needs --frames N or --levels N")]
     [InlineData("--levels|0", "--levels needs a whole number of at least 1, not \"0\"")]

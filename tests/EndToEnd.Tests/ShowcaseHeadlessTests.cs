@@ -37,6 +37,26 @@ public sealed class ShowcaseHeadlessTests : IDisposable
         Assert.Contains("ran 60 frames of scene \"Showcase\" headless", output);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(41, 42)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-5, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void TheVisitCounterCountsOnAndStopsAtItsLargestValueInsteadOfWrapping(int stored, int shown)
+    {
+        using var host = new HeadlessHost(TestAssets.RepositoryAssets, 1);
+        Preferences.SetInt(ShowcaseVisits.Key, stored);
+        var visits = new Node("Visits").AddComponent<ShowcaseVisits>();
+        visits.visitsText = new Node("Text").AddComponent<Text>();
+
+        host.RunFrames(1);
+
+        Assert.Equal(shown, Preferences.GetInt(ShowcaseVisits.Key));
+        Assert.Equal("Visit " + shown.ToString(CultureInfo.InvariantCulture), visits.visitsText.text);
+    }
+
     [Fact]
     public void FountainAndSoundRunWithoutAllocatingAndSpacePlaysTheEffectToItsEnd()
     {

@@ -17,8 +17,9 @@ namespace Whirlblade.Fuzz.Tests;
 public static class JsonMutator
 {
     // Numbers that break a limit somewhere: beyond float, beyond double (written raw), beyond int,
-    // allocation sizes, negative counts, and values that only make sense as tiny steps.
-    private static readonly string[] Numbers = ["1e308", "-1e308", "1e400", "-1e400", "3000000000", "100000000", "1e12", "-1", "0", "1e-300", "2147483647", "-2147483648", "0.5"];
+    // allocation sizes, negative counts, values that only make sense as tiny steps, tunings a
+    // game can't be played with (huge or strongly negative), and NaN as a careless writer puts it.
+    private static readonly string[] Numbers = ["1e308", "-1e308", "1e400", "-1e400", "3000000000", "100000000", "1e12", "-1", "0", "1e-300", "2147483647", "-2147483648", "0.5", "1e5", "1e9", "-1000", "-1e9", "NaN"];
 
     private static readonly JsonNode?[] Kinds = [JsonValue.Create("x"), new JsonArray(), new JsonObject(), null, JsonValue.Create(true), JsonValue.Create(7), new JsonArray(1, 2, 3), new JsonObject { ["ref"] = "Nowhere" }];
 

@@ -62,6 +62,20 @@ public sealed class MainStartTests : IDisposable
     }
 
     [Fact]
+    public void WhenTheDefaultTableItselfFailsItIsTriedAndReportedOnce()
+    {
+        using var game = new GameScenario(("10b", "{ \"levelNames\": [] }")).WithAssignedGroups("10b");
+
+        game.LoadScene().Host.RunFrames(30);
+
+        Assert.Null(game.Main.Level);
+        Assert.Equal(
+            ["LevelTables/10b: the level table lists no levels, or a level without a name", "LevelTable: 10b doesn't load; there are no levels to play"],
+            log.Errors);
+        Assert.DoesNotContain(log.Messages, m => m.Type == LogType.Warning);
+    }
+
+    [Fact]
     public void AMissingLevelTemplateStopsTheSequenceWithOneError()
     {
         using var game = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"One\", \"Two\"", "\"Nowhere\", \"Two\""))).WithAssignedGroups("10b");

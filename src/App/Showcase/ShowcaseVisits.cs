@@ -1,3 +1,4 @@
+using System;
 using System.Globalization;
 using Whirlblade.Engine;
 
@@ -15,7 +16,10 @@ public sealed class ShowcaseVisits : Component
 
     protected override void Start()
     {
-        var visits = Preferences.GetInt(Key) + 1;
+        // The count stops at the largest int rather than wrap round; one below zero (an edited
+        // preference file) starts again from the beginning.
+        var stored = Math.Max(0, Preferences.GetInt(Key));
+        var visits = stored == int.MaxValue ? stored : stored + 1;
         Preferences.SetInt(Key, visits);
         if (visitsText is not null)
         {

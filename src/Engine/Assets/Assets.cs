@@ -14,7 +14,13 @@ public static class Assets
 {
     private static readonly List<AssetLoader> Loaders = new();
     private static readonly Dictionary<(string Path, Type Kind), Asset> Cache = new();
+
+    // Paths whose file was found but failed to load, the reason logged: whoever asked needn't say it again.
+    private static readonly HashSet<string> Failed = new(StringComparer.Ordinal);
     private static string root = string.Empty;
+
+    // The folder with its own links followed: files are confined to it by where they really are.
+    private static string resolvedRoot = string.Empty;
 
     static Assets()
     {
@@ -22,7 +28,9 @@ public static class Assets
         EngineRuntime.RegisterReset(static () =>
         {
             root = string.Empty;
+            resolvedRoot = string.Empty;
             Cache.Clear();
+            Failed.Clear();
             Loaders.Clear();
             RegisterBuiltInLoaders();
         });
@@ -35,7 +43,18 @@ public static class Assets
     public static void SetRoot(string path)
     {
         root = Path.GetFullPath(path);
+        try
+        {
+            resolvedRoot = ResolvedPath.Of(root);
+        }
+        catch (IOException)
+        {
+            // A folder behind a loop of links holds nothing that can be opened.
+            resolvedRoot = root;
+        }
+
         Cache.Clear();
+        Failed.Clear();
     }
 
     /// <summary>Finds assets/ by walking up from the program's folder (the repository layout).</summary>
@@ -101,15 +120,18 @@ public static class Assets
                 var asset = LoadFile(loader, path, file);
                 if (asset is null)
                 {
+                    Failed.Add(path);
                     return null;
                 }
 
                 if (!kind.IsInstanceOfType(asset))
                 {
                     Log.Error($"asset \"{path}\" is a {asset.GetType().Name}, not a {kind.Name}");
+                    Failed.Add(path);
                     return null;
                 }
 
+                Failed.Remove(path);
                 Cache[(path, loader.Kind)] = asset;
                 return asset;
             }
@@ -117,6 +139,9 @@ public static class Assets
 
         return null;
     }
+
+    /// <summary>Whether the last load of the path found its file and failed, the reason already logged.</summary>
+    internal static bool FailureLogged(string path) => Failed.Contains(path);
 
     /// <summary>Starts a load that completes between frames; the request's asset is null if it failed.</summary>
     public static AssetRequest LoadAsync<T>(string path) where T : Asset => LoadAsync(path, typeof(T));
@@ -246,8 +271,7 @@ public static class Assets
         }
 
         var candidate = Path.GetFullPath(Path.Combine(root, relative));
-        var inside = candidate == root || candidate.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        if (!inside)
+        if (!IsInside(candidate, root))
         {
             if (logRefusal)
             {
@@ -257,8 +281,36 @@ public static class Assets
             return false;
         }
 
+        // A symbolic link inside the folder may point anywhere; what counts is where the file is.
+        // (A path to nothing is left to fail as a missing file.)
+        if (Path.Exists(candidate) && !IsInside(Resolve(candidate), resolvedRoot))
+        {
+            if (logRefusal)
+            {
+                Log.Error($"refused asset path \"{relative}\": a symbolic link leads out of the resource folder");
+            }
+
+            return false;
+        }
+
         full = candidate;
         return true;
+    }
+
+    private static bool IsInside(string path, string folder) =>
+        path == folder || path.StartsWith(folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The path with its links followed; a loop of links resolves to nowhere, so nothing is opened.</summary>
+    private static string Resolve(string path)
+    {
+        try
+        {
+            return ResolvedPath.Of(path);
+        }
+        catch (IOException)
+        {
+            return string.Empty;
+        }
     }
 
     private static Asset? LoadFile(AssetLoader loader, string path, string file)

@@ -1,6 +1,8 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Whirlblade.Engine;
 
@@ -36,9 +38,11 @@ internal static class ShapeAssembly
     {
         if (part.Baked)
         {
-            if (centre != Vector3.Zero && part.Shape is PointCloudShape cloud)
+            if (centre != Vector3.Zero && part.Shape is PointCloudShape cloud && !TryShift(cloud, (-centre).ToJitter()))
             {
-                cloud.Shift = (-centre).ToJitter();
+                // A hull this thin can lose its volume to rounding when its points are moved; moved
+                // by a transform instead, it keeps the volume it was built with.
+                return new TransformedShape(cloud, (-centre).ToJitter(), JMatrix.Identity);
             }
 
             return part.Shape;
@@ -53,5 +57,20 @@ internal static class ShapeAssembly
         var jitterTranslation = translation.ToJitter();
         var matrix = part.Rotation.ToJitterMatrix();
         return new TransformedShape(part.Shape, jitterTranslation, matrix);
+    }
+
+    /// <summary>Moves the cloud's points; false, with the cloud left unmoved, when the moved hull spans no volume.</summary>
+    private static bool TryShift(PointCloudShape cloud, JVector shift)
+    {
+        try
+        {
+            cloud.Shift = shift;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            cloud.Shift = JVector.Zero;
+            return false;
+        }
     }
 }

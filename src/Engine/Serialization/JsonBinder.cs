@@ -409,8 +409,9 @@ internal sealed partial class JsonBinder
         }
 
         var asset = ResolveAsset(assetPath, type);
-        if (asset is null)
+        if (asset is null && !Assets.FailureLogged(assetPath))
         {
+            // A file that was there but broken has been named with its fault by the store already.
             Log.Error($"{File} at {path}: can't load {type.Name} \"{assetPath}\"");
         }
 

@@ -24,7 +24,7 @@ public sealed class LevelRecorder : IDisposable
     private readonly List<LevelResult> results = new();
     private readonly int levelCount;
     private readonly int attempts;
-    private readonly StreamWriter? report;
+    private StreamWriter? report;
     private Level? level;
     private LevelResult? current;
     private bool skipReplay;
@@ -83,12 +83,15 @@ public sealed class LevelRecorder : IDisposable
     /// <summary>Once per frame, before it runs, with the length of the frame that ran last.</summary>
     public void Observe(float deltaTime)
     {
-        if (Finished || Main.Running is not { } main)
+        if (Finished)
         {
             return;
         }
 
-        if (main.Level != level)
+        // A game that never starts (no level table, a broken scene) counts as stalled as well: the
+        // counter runs whether or not there is a Main to watch.
+        var main = Main.Running;
+        if (main is not null && main.Level != level)
         {
             level = main.Level;
             current = null;
@@ -112,7 +115,7 @@ public sealed class LevelRecorder : IDisposable
             return;
         }
 
-        if (current is null || level is null)
+        if (main is null || current is null || level is null)
         {
             idle += deltaTime;
             if (idle >= StallLimit)
@@ -182,7 +185,40 @@ public sealed class LevelRecorder : IDisposable
         }
     }
 
-    public void Dispose() => report?.Dispose();
+    public void Dispose() => CloseReport();
+
+    /// <summary>A report that can't be written (a full disk, a device) is given up once, logged; the run and its save go on.</summary>
+    private void WriteReport(string line)
+    {
+        if (report is null)
+        {
+            return;
+        }
+
+        try
+        {
+            report.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"auto-play: can't write the report: {e.Message}; the run goes on without it");
+            CloseReport();
+        }
+    }
+
+    private void CloseReport()
+    {
+        var writer = report;
+        report = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // What was left unwritten has been told of already.
+        }
+    }
 
     private void Finish(string result)
     {
@@ -200,7 +236,7 @@ public sealed class LevelRecorder : IDisposable
 
         finished.seconds = MathF.Round(finished.seconds, 3);
         results.Add(finished);
-        report?.WriteLine(Json.ToJson(finished));
+        WriteReport(Json.ToJson(finished));
         Log.Info($"auto-play: {finished.table} level {finished.index} \"{finished.name}\" (attempt {finished.attempt}) {result} with {finished.throws} throws in {finished.seconds} s");
     }
 }

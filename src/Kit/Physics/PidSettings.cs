@@ -1,3 +1,5 @@
+using Whirlblade.Engine;
+
 namespace Ostak;
 
 /// <summary>
@@ -7,12 +9,15 @@ namespace Ostak;
 public sealed class PidSettings
 {
     /// <summary>Proportional gain.</summary>
+    [Range(0, 100_000)]
     public float kp;
 
     /// <summary>Integral gain.</summary>
+    [Range(0, 100_000)]
     public float ki;
 
     /// <summary>Derivative gain.</summary>
+    [Range(0, 100_000)]
     public float kd;
 
     /// <summary>All gains zero; the form that templates and JSON records fill in.</summary>

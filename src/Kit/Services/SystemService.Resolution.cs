@@ -181,8 +181,8 @@ public sealed partial class SystemService
         var longSide = MathF.Max(scale * physicalW, scale * physicalH);
         var f = MathF.Min(scale, 1f);
 
-        var assets = settings.urpAssets;
-        if (assets is null || assets.Length == 0)
+        var assets = UsablePipelines();
+        if (assets.Length == 0)
         {
             throw new InvalidOperationException("解像度がありえない: " + longSide.ToString(CultureInfo.InvariantCulture));
         }
@@ -236,6 +236,34 @@ public sealed partial class SystemService
         asset.renderScale = 1f;
         Graphics.RenderPipeline = asset;
         return physicalDpi * f;
+    }
+
+    /// <summary>
+    /// The candidate settings without the entries whose file did not load (the store said why), so
+    /// no choice lands on a missing one. When a list was given and none of it loads, the renderer's
+    /// own defaults stand in, said once; the game plays on at one quality.
+    /// </summary>
+    private RenderPipelineSettings[] UsablePipelines()
+    {
+        var assets = resolutionSettings.urpAssets;
+        if (assets is null)
+        {
+            return resolutionSettings.urpAssets = [];
+        }
+
+        if (!Array.Exists(assets, static a => a is null))
+        {
+            return assets;
+        }
+
+        var usable = Array.FindAll(assets, static a => a is not null);
+        if (usable.Length == 0)
+        {
+            Log.Error("SystemService: none of the render pipeline settings loads; the renderer's defaults are used");
+            usable = [new RenderPipelineSettings()];
+        }
+
+        return resolutionSettings.urpAssets = usable;
     }
 
     public void SetShadowDistanceOverride(float value)

@@ -158,6 +158,38 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void SymbolicLinksAreFollowedOnlyWhereTheyStayInsideTheResourceFolder()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "whirlblade-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+            assets.Write("Inside/real.txt", "inside");
+            File.CreateSymbolicLink(Path.Combine(assets.Root, "Inside", "alias.txt"), "real.txt");
+            File.CreateSymbolicLink(Path.Combine(assets.Root, "Inside", "leak.txt"), Path.Combine(outside, "secret.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(assets.Root, "Elsewhere"), outside);
+            File.CreateSymbolicLink(Path.Combine(assets.Root, "Inside", "loop.txt"), "loop.txt");
+            Start();
+
+            Assert.Equal("inside", Assets.Load<TextAsset>("Inside/alias")?.Text);
+            Assert.Empty(log.Errors);
+
+            string[] refused = ["Inside/leak", "Elsewhere/secret", "Inside/loop"];
+            foreach (var path in refused)
+            {
+                Assert.Null(Assets.Load<TextAsset>(path));
+            }
+
+            Assert.Equal(refused.Select(p => $"refused asset path \"{p}.txt\": a symbolic link leads out of the resource folder"), log.Errors);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AssetsLoadByKindCacheAndUnload()
     {
         assets.Write("Levels/a.json", "{\"x\":1}").Write("Levels/b.txt", "bee").Write("Levels/c.prefab.json", "{}");

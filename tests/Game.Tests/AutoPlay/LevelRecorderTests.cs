@@ -60,6 +60,22 @@ public sealed class LevelRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_never_starts_ends_the_run_as_stalled_after_the_stall_limit()
+    {
+        using var log = new Ostak.Tests.LogCapture();
+        using var recorder = new LevelRecorder(3, null);
+        using var game = new GameScenario(("10b", "{ \"levelNames\": [] }")) { WrapInput = input => new AutoPlayInput(input, recorder, null) }
+            .WithAssignedGroups("10b").LoadScene();
+
+        Assert.True(game.Host.RunUntil(() => recorder.Finished, (int)(LevelRecorder.StallLimit * 60f) + 60), "the run never ended");
+
+        Assert.Null(Main.Running);
+        Assert.True(recorder.Stalled);
+        Assert.Empty(recorder.Results);
+        Assert.Contains($"auto-play: no level came into play for {LevelRecorder.StallLimit} s; the run ends", log.Errors);
+    }
+
+    [Fact]
     public void A_level_that_never_ends_fails_at_the_time_limit_and_is_started_afresh_before_the_run_moves_on()
     {
         using var recorder = new LevelRecorder(0, null, attempts: 2);

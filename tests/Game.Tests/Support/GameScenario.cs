@@ -12,7 +12,7 @@ namespace Whirlblade.Game.Tests;
 
 /// <summary>
 /// The real game scene on a manual clock, with scripted levels: the resource folder is the game's
-/// own (linked in) except for the level tables and level templates, which a test writes. Each
+/// own (copied in) except for the level tables and level templates, which a test writes. Each
 /// scripted level holds the real thrower and one <see cref="TestEnemy"/> that the test kills by hand.
 /// </summary>
 public sealed class GameScenario : IDisposable
@@ -29,29 +29,23 @@ public sealed class GameScenario : IDisposable
     private readonly TempAssets assets = new();
     private HeadlessHost? host;
 
-    /// <summary>Links the game's assets in and writes the scripted tables (name → JSON) and levels.</summary>
+    /// <summary>Copies the game's assets in and writes the scripted tables (name → JSON) and levels.</summary>
     public GameScenario(params (string Name, string Json)[] tables)
     {
-        foreach (var entry in Directory.EnumerateFileSystemEntries(GameAssets))
+        // Copied, not linked: the store refuses links that lead out of the resource folder.
+        foreach (var file in Directory.EnumerateFiles(GameAssets, "*", SearchOption.AllDirectories))
         {
-            var name = Path.GetFileName(entry);
-            if (name is "LevelTables" or "Levels" or "ProjectSettings.json")
+            var relative = Path.GetRelativePath(GameAssets, file);
+            if (relative.StartsWith("LevelTables" + Path.DirectorySeparatorChar, StringComparison.Ordinal) || relative.StartsWith("Levels" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             {
                 continue;
             }
 
-            var link = Path.Combine(assets.Root, name);
-            if (Directory.Exists(entry))
-            {
-                Directory.CreateSymbolicLink(link, entry);
-            }
-            else
-            {
-                File.CreateSymbolicLink(link, entry);
-            }
+            var copy = Path.Combine(assets.Root, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
         }
 
-        File.Copy(Path.Combine(GameAssets, "ProjectSettings.json"), Path.Combine(assets.Root, "ProjectSettings.json"), overwrite: true);
         foreach (var (tableName, json) in tables.Length > 0 ? tables : [("10b", ScriptedTable)])
         {
             assets.Write($"LevelTables/{tableName}.json", json);
