@@ -21,13 +21,14 @@ public sealed partial class Player : Component
     private const int SimulationIterations = 8;
 
     /// <summary>
-    /// The largest share of the view the figure may take and still be drawn: the thrower is the
-    /// player's own body, and the eye-view camera sits in its head or just behind it.
+    /// The largest share of the view the figure may take and still be drawn, as the summed screen
+    /// rectangles of its bodies' boxes (about twice what the figure really covers): the thrower is
+    /// the player's own body, and the eye-view camera sits in its head or just behind it.
     /// </summary>
-    public const float MaxViewShare = 0.12f;
+    public const float MaxViewShare = 0.2f;
 
     /// <summary>A hidden figure is drawn again only below this share, so a camera hovering at the limit does not make it flicker.</summary>
-    private const float ShowAgainViewShare = 0.09f;
+    private const float ShowAgainViewShare = 0.16f;
 
     /// <summary>Where thrown blades start, before the gun-point offset.</summary>
     public Node gunPointBase = null!;

@@ -8,6 +8,7 @@ using Ostak.HyperCasual;
 using Whirlblade.Engine;
 using Whirlblade.Engine.Tests;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Whirlblade.Game.Tests.View;
 
@@ -22,6 +23,12 @@ public sealed class WholeLevelViewTests : IDisposable
     private const float MaxThrowerShare = 0.15f;
 
     private readonly TempAssets data = new();
+    private readonly ITestOutputHelper output;
+
+    public WholeLevelViewTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     public void Dispose() => data.Dispose();
 
@@ -34,6 +41,10 @@ public sealed class WholeLevelViewTests : IDisposable
     [InlineData("12", true, 11, 540, 960, 6)]
     [InlineData("12", false, 7, 1280, 720, 4)]
     [InlineData("12", true, 3, 1280, 720, 6)]
+    [InlineData("10b", false, 9, 540, 960, 8)]
+    [InlineData("10b", false, 1, 1280, 720, 8)]
+    [InlineData("12", false, 9, 540, 960, 8)]
+    [InlineData("12", false, 1, 1280, 720, 8)]
     public void The_thrower_stays_out_of_the_way_and_the_camera_out_of_every_surface(string table, bool throws, int seed, int width, int height, int levels)
     {
         using var recorder = new LevelRecorder(levels, null, attempts: 1);
@@ -75,6 +86,7 @@ public sealed class WholeLevelViewTests : IDisposable
             }
         }
 
+        output.WriteLine($"{table} {(throws ? "played" : "sat out")} at {width}×{height}: {recorder.Results.Count} tries, the thrower covered at most {worstShare.Share:P1} of a frame");
         Assert.True(recorder.Finished, $"only {recorder.LevelsDone} of {levels} levels were played");
         Assert.True(throws || lost > 0, "sat out, no level was lost: the loss was never looked at");
         Assert.True(
