@@ -353,7 +353,7 @@ public sealed class PhysicCameraController : Component, IContactBeginHandler, IC
         var mask = 0;
         for (var other = 0; other < 32; other++)
         {
-            if (other != layer && world.LayersCollide(layer, other))
+            if (world.LayersCollide(layer, other))
             {
                 mask |= 1 << other;
             }
