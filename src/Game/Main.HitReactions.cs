@@ -22,6 +22,13 @@ public sealed partial class Main : IEnemyHost
 
     private const float RadiansToDegrees = 57.29578f;
 
+    /// <summary>
+    /// How far the simple rule lets the camera back off from the head: an enemy at the thrower's
+    /// throat would otherwise send it off into the sky (the back-off grows as a power of 1 / distance).
+    /// At this distance a touching enemy and the whole thrower are both well in view.
+    /// </summary>
+    private const float MaxBackOffDistance = 3.5f;
+
     public PhysicCameraController? cameraController;
 
     private readonly List<HitStopRequest> hitStopRequests = new();
@@ -130,6 +137,13 @@ public sealed partial class Main : IEnemyHost
             return;
         }
 
+        // Once the thrower is struck the camera holds where the blow was seen, while the figure
+        // tumbles, until the level is built again: following a ragdoll's head would swing it about.
+        if (!player.Alive)
+        {
+            return;
+        }
+
         var settings = levelTable!.camera;
         var head = player.HeadPosition;
         var direction = level.CalcEnemyCenterDirection(head, mainCamera.Transform.Rotation, true);
@@ -137,13 +151,14 @@ public sealed partial class Main : IEnemyHost
         {
             var distance = level.CalcNearestEnemyDistance(head, false);
             var backOff = settings.proximityFactor / MathF.Pow(distance, settings.proximityPower);
-            if (!float.IsFinite(backOff))
+            var maxBackOff = MaxBackOffDistance / MathF.Max(settings.proximityVector.Length(), 0.001f);
+            if (!float.IsFinite(backOff) || backOff > maxBackOff)
             {
-                // An enemy at the head itself would send the camera off to infinity: stay at the head.
-                backOff = 0f;
+                backOff = maxBackOff;
             }
 
-            cameraController.SetGoals(head + settings.proximityVector * backOff, VectorMath.LookRotation(direction));
+            var goal = cameraController.ClearPoint(head, head + settings.proximityVector * backOff);
+            cameraController.SetGoals(goal, VectorMath.LookRotation(direction));
             return;
         }
 
@@ -169,7 +184,8 @@ public sealed partial class Main : IEnemyHost
         }
 
         var look = VectorMath.LookRotation(direction);
-        cameraController.SetGoals(head + (fitPosition - head) * MathF.Max(weight, 0f), Quaternion.Slerp(look, fitRotation, weight));
+        var position = cameraController.ClearPoint(head, head + (fitPosition - head) * MathF.Max(weight, 0f));
+        cameraController.SetGoals(position, Quaternion.Slerp(look, fitRotation, weight));
 
         // A lone legless target of radius r spans a quarter of the view height.
         fovGoal = level.NeedZoom() && d > 0f ? MathF.Min(fovDefault, 2f * MathF.Atan(4f * radius / d) * RadiansToDegrees) : fovDefault;

@@ -121,6 +121,9 @@ public sealed partial class Main
         }
 
         mainCamera.fieldOfView = fovDefault;
+
+        // The new level is drawn before the next frame update: the camera starts in the thrower's head.
+        level.Player?.KeepOutOfView(mainCamera);
         return true;
     }
 

@@ -224,6 +224,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         UpdateLineWidth();
         cameraController?.ManualUpdate();
         UpdateCameraZoom(deltaTime);
+        level?.Player?.KeepOutOfView(mainCamera);
         if (levelTable!.targetCursorEnabled)
         {
             UpdateTargetCursor();

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using Ostak;
 using Whirlblade.Engine;
@@ -19,6 +20,16 @@ public sealed partial class Player : Component
     private const int CurveCandidates = 8;
     private const int SimulationIterations = 8;
 
+    /// <summary>
+    /// The largest share of the view the figure may take and still be drawn, as the summed screen
+    /// rectangles of its bodies' boxes (about twice what the figure really covers): the thrower is
+    /// the player's own body, and the eye-view camera sits in its head or just behind it.
+    /// </summary>
+    public const float MaxViewShare = 0.2f;
+
+    /// <summary>A hidden figure is drawn again only below this share, so a camera hovering at the limit does not make it flicker.</summary>
+    private const float ShowAgainViewShare = 0.16f;
+
     /// <summary>Where thrown blades start, before the gun-point offset.</summary>
     public Node gunPointBase = null!;
 
@@ -35,6 +46,8 @@ public sealed partial class Player : Component
 
     private readonly List<BulletBase> bullets = new();
     private RigidBody[]? bodies;
+    private MeshRenderer[] renderers = [];
+    private MeshFilter?[] filters = [];
     private Mesh? bulletMesh;
     private BulletBase? bulletPrefab;
     private PidController3 positionPid = null!;
@@ -64,6 +77,9 @@ public sealed partial class Player : Component
 
     /// <summary>Blades thrown in this level.</summary>
     public int ThrowCount { get; private set; }
+
+    /// <summary>The figure is too near the camera to be drawn; it still casts its shadow.</summary>
+    public bool HiddenFromCamera { get; private set; }
 
     /// <summary>
     /// Starts the figure and its throwing: builds one prototype blade from <paramref name="bulletTemplate"/>
@@ -97,6 +113,35 @@ public sealed partial class Player : Component
         }
 
         Main.ReplaceMaterialsInMaterialSet(Node, materialSet);
+
+        // The prototype blade sits under an inactive holder, so only the figure's own surfaces are found.
+        renderers = Node.GetComponentsInChildren<MeshRenderer>().ToArray();
+        filters = Array.ConvertAll(renderers, r => r.GetComponent<MeshFilter>());
+        HiddenFromCamera = false;
+    }
+
+    /// <summary>
+    /// Each frame, once the camera has moved: the figure is drawn only while it takes a small share
+    /// of the view (the screen rectangles of its bodies' boxes, summed); nearer, it keeps only its shadow.
+    /// </summary>
+    public void KeepOutOfView(Camera camera)
+    {
+        var share = 0f;
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (filters[i]?.mesh is not { } mesh || !renderers[i].Node.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            share += ViewShare.OfBox(camera, renderers[i].Transform.LocalToWorld, mesh.Bounds);
+        }
+
+        HiddenFromCamera = share > (HiddenFromCamera ? ShowAgainViewShare : MaxViewShare);
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            renderers[i].shadowsOnly = HiddenFromCamera;
+        }
     }
 
     /// <summary>Moves the blades, dropping those whose life ended, then balances the figure; the pointer is not used.</summary>

@@ -83,6 +83,7 @@ public sealed class RendererTests
             Shape("Resting", "Box", new Vector3(0f, 0.5f, -4f), Vector3.One, "LitRed"),
             Shape("NoCaster", "Box", new Vector3(-3f, 2f, 0f), Vector3.One, "LitRed", castShadows: false),
             Shape("Caster", "Box", new Vector3(3f, 2f, 0f), Vector3.One, "LitRed"),
+            Shape("ShadowOnly", "Box", new Vector3(3f, 2f, -3f), Vector3.One, "LitRed", shadowsOnly: true),
             Shape("NoReceiver", "Plane", new Vector3(3f, 0.01f, 2f), new Vector3(1.6f, 0f, 1.6f), "LitWhite", castShadows: false, receiveShadows: false));
 
         var image = GameApp.RunScene(display, assets, scene, 5, Size, Size).Screenshot!;
@@ -95,6 +96,12 @@ public sealed class RendererTests
         // A box that casts no shadow leaves the floor lit, and so does a patch that receives none.
         Assert.True(PixelRegion.Brightness(image, Column(-3f), Row(2f)) > 0.95 * open, "a box with castShadows off threw a shadow");
         Assert.True(PixelRegion.Brightness(image, Column(3f), Row(2f)) > 0.95 * open, "a surface with receiveShadows off is shadowed");
+
+        // A shadows-only box darkens the floor but is not drawn: where its top would be, the floor shows.
+        var hidden = PixelRegion.Brightness(image, Column(3f), Row(-1f));
+        Assert.True(hidden < 0.6 * open, $"floor under the shadows-only box ({hidden:0}) is not darker than open floor ({open:0})");
+        var top = image[Column(3f * 10f / 7.5f), Row(-3f * 10f / 7.5f)];
+        Assert.False(top.R > 150 && top.G < 80, $"the shadows-only box was drawn ({top})");
 
         // Acne shows as stripes on lit surfaces: open floor must be even.
         Assert.True(PixelRegion.Spread(image, Column(-3f), Row(-2f), 20) <= 3, "open floor is unevenly lit (shadow acne)");

@@ -58,6 +58,25 @@ internal static class Shapes
         return new Vector4(shine * 0.93f, shine * 0.95f, shine, 1f);
     }
 
+    /// <summary>
+    /// The target cursor: a thin ring with four ticks pointing in, white (the image tints it) with a
+    /// dark edge so it reads over sky and sand. Its middle is clear, so the blow it marks is seen.
+    /// </summary>
+    public static Vector4 Reticle(Vector2 p)
+    {
+        var r = p.Length();
+        var ring = MathF.Abs(r - 0.82f);
+        var onAxis = MathF.Min(MathF.Abs(p.X), MathF.Abs(p.Y));
+        var tick = r is > 0.52f and < 0.82f ? onAxis : float.MaxValue;
+        var d = MathF.Min(ring - 0.05f, tick - 0.035f);
+        if (d <= 0f)
+        {
+            return White;
+        }
+
+        return d < 0.035f ? new Vector4(0.05f, 0.05f, 0.05f, 0.55f) : None;
+    }
+
     /// <summary>A translucent dark disc behind a glyph, so white reads over sky and sand alike.</summary>
     public static Vector4 GlyphBackground(Vector2 p) => p.Length() < 0.96f ? new Vector4(0f, 0f, 0f, 0.4f) : None;
 

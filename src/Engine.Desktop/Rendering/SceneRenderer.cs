@@ -236,7 +236,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         for (var i = 0; i < opaque.Count; i++)
         {
-            Draw(ref opaque[i]);
+            if (!opaque[i].Renderer.shadowsOnly)
+            {
+                Draw(ref opaque[i]);
+            }
         }
 
         Gl.Disable(Gl.SampleAlphaToCoverage);
@@ -292,6 +295,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
 
                 var blended = material.Color.a < 0.999f || program.Name == ShaderLibrary.Line;
+                if (blended && renderer.shadowsOnly)
+                {
+                    // Blended surfaces cast no shadow, so there is nothing left to draw.
+                    continue;
+                }
+
                 ref var item = ref (blended ? transparent : opaque).Add();
                 item.Renderer = renderer;
                 item.Mesh = mesh;

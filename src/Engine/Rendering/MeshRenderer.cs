@@ -9,6 +9,12 @@ public sealed class MeshRenderer : Component
     public bool castShadows = true;
     public bool receiveShadows = true;
 
+    /// <summary>
+    /// Casts its shadow (when <see cref="castShadows"/> is on) but is not drawn itself: for a body
+    /// the camera sits in or just behind, which would otherwise fill the view.
+    /// </summary>
+    public bool shadowsOnly;
+
     /// <summary>The first material; setting it replaces the first slot.</summary>
     public Material? SharedMaterial
     {

@@ -60,6 +60,10 @@ public sealed class PhysicCameraController : Component, IContactBeginHandler, IC
     /// <summary>Strength of the push away from nearby colliders.</summary>
     public float proximityAvoidance;
 
+    /// <summary>Room kept between the body and scenery when a goal is pulled in front of it.</summary>
+    private const float ClearanceMargin = 0.05f;
+
+    private readonly List<PhysicsHit> sweepHits = new();
     private Vector3 positionGoal;
     private Quaternion rotationGoal = Quaternion.Identity;
     private PidController3 positionController = null!;
@@ -242,6 +246,38 @@ public sealed class PhysicCameraController : Component, IContactBeginHandler, IC
         rotationGoalOut = VectorMath.LookRotation(forward, upVectorHint);
     }
 
+    /// <summary>
+    /// The farthest point on the way from <paramref name="from"/> to <paramref name="to"/> that the
+    /// body reaches before it would touch scenery it collides with: <paramref name="to"/> when the
+    /// way is clear. A goal behind a wall or under the floor becomes one in front of it, so the
+    /// camera is never asked to look from inside a surface.
+    /// </summary>
+    public Vector3 ClearPoint(Vector3 from, Vector3 to)
+    {
+        var way = to - from;
+        var length = way.Length();
+        if (!(length > 0f) || PhysicsWorld.Current is not { } world)
+        {
+            return to;
+        }
+
+        var radius = (collider as SphereCollider)?.radius ?? 0.1f;
+        var count = world.SweepSphere(from, radius + ClearanceMargin, way, length, sweepHits, ObstacleLayerMask(world));
+        for (var i = 0; i < count; i++)
+        {
+            var hit = sweepHits[i];
+            if (hit.Collider.AttachedRigidBody == rigidBody)
+            {
+                continue;
+            }
+
+            // Hits come nearest first.
+            return from + way * (MathF.Max(hit.Distance, 0f) / length);
+        }
+
+        return to;
+    }
+
     public void SetUpVectorHint(Vector3 v) => upVectorHint = v;
 
     public void OverridePidSettings(PidSettings position, PidSettings rotation)
@@ -308,6 +344,22 @@ public sealed class PhysicCameraController : Component, IContactBeginHandler, IC
         }
 
         proximityNormal += away * (proximityAvoidance * Time.FixedDeltaTime / q);
+    }
+
+    /// <summary>The layers the body bumps into.</summary>
+    private int ObstacleLayerMask(PhysicsWorld world)
+    {
+        var layer = Node.Layer;
+        var mask = 0;
+        for (var other = 0; other < 32; other++)
+        {
+            if (world.LayersCollide(layer, other))
+            {
+                mask |= 1 << other;
+            }
+        }
+
+        return mask;
     }
 
     private void SwitchCollider(float acceleration)

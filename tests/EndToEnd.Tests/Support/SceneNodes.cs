@@ -19,11 +19,11 @@ public static class SceneNodes
     public static string Volume(float saturation) =>
         $$"""{ "name": "Volume", "components": [ { "type": "Volume", "colorAdjustments": { "active": true, "saturation": {{F(saturation)}} } } ] }""";
 
-    public static string Shape(string name, string shape, Vector3 position, Vector3 size, string material, bool castShadows = true, Vector3 euler = default, bool receiveShadows = true) =>
+    public static string Shape(string name, string shape, Vector3 position, Vector3 size, string material, bool castShadows = true, Vector3 euler = default, bool receiveShadows = true, bool shadowsOnly = false) =>
         $$"""
         { "name": "{{name}}", "position": {{V(position)}}, "rotation": {{V(euler)}}, "components": [
           { "type": "MeshFilter" },
-          { "type": "MeshRenderer", "materials": ["Materials/{{material}}"], "castShadows": {{(castShadows ? "true" : "false")}}, "receiveShadows": {{(receiveShadows ? "true" : "false")}} },
+          { "type": "MeshRenderer", "materials": ["Materials/{{material}}"], "castShadows": {{(castShadows ? "true" : "false")}}, "receiveShadows": {{(receiveShadows ? "true" : "false")}}, "shadowsOnly": {{(shadowsOnly ? "true" : "false")}} },
           { "type": "ShowcaseShape", "shape": "{{shape}}", "size": {{V(size)}}, "segments": 32 } ] }
         """;
 

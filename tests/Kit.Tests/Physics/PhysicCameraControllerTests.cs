@@ -132,6 +132,27 @@ public sealed class PhysicCameraControllerTests : IDisposable
         Assert.True(controller.RigidBody.Position.Z - start.Z > 1.9f);
     }
 
+    [Theory]
+    [InlineData(3f, 2f, -5f, 3f, 2f, -5f)]
+    [InlineData(0f, 2f, 5f, 0f, 2f, -0.75f)]
+    [InlineData(0f, -3f, -5f, 0f, 0.75f, -5f)]
+    public void AGoalBeyondSceneryComesToRestInFrontOfItAndAClearOneStays(float x, float y, float z, float ex, float ey, float ez)
+    {
+        // A wall across the way ahead (faces at z = ±0.5) and a floor below (top at y = 0.5); the
+        // sweep starts inside the body's own sphere, which is no obstacle. It stops the sphere
+        // (0.2) and a margin (0.05) short of what it meets.
+        var wall = new Node("Wall");
+        wall.Transform.Position = new Vector3(0f, 2f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 1f);
+        var floor = new Node("Floor");
+        floor.Transform.Position = new Vector3(0f, 0f, -5f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 4f);
+        var from = controller.RigidBody.Position;
+        var clear = controller.ClearPoint(from, new Vector3(x, y, z));
+
+        Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), clear) < 0.01f, $"expected ({ex}, {ey}, {ez}), got {clear}");
+    }
+
     [Fact]
     public void ADrivenBodyDropsItsColliderAndTakesItBackOnceCalm()
     {
