@@ -1,9 +1,11 @@
 using System.Collections;
+using Ostak;
 using Whirlblade.Engine;
 
 public sealed partial class Main
 {
-    private static readonly string[] FailMessages = ["继续前进！", "再来一次！", "继续努力！"];
+    /// <summary>Keys of the encouraging words after a loss, when an interstitial is about to interrupt.</summary>
+    private static readonly string[] FailMessageKeys = ["fail.keepGoing", "fail.oneMoreTime", "fail.keepTrying"];
 
     /// <summary>
     /// One run plays one level: its lighting, the level itself, the wait for its end or a level
@@ -22,8 +24,14 @@ public sealed partial class Main
 
         if (!LoadLevel())
         {
-            // Without a level the sequence can't go on; it stays stopped rather than retry every frame.
-            Log.Error($"Main: no level to play at index {currentLevelIndex}; the level sequence stops");
+            // The reason is in the log for the designer; the player is told on screen and the
+            // sequence goes on with the next level instead of leaving an empty stage.
+            Log.Error($"Main: level {DisplayedLevelNumber} (index {currentLevelIndex}) could not be loaded; going on to the next");
+            ShowNotice(UiTexts.Format("level.loadFailed", DisplayedLevelNumber));
+            yield return new WaitForSeconds(LoadFailureNoticeSeconds);
+            AdvanceLevel();
+            systemService.SaveUserData(saveData);
+            coLevelRunning = false;
             yield break;
         }
 
@@ -53,21 +61,11 @@ public sealed partial class Main
             cpiTestKit?.OnLevelEnd(saveData.levelIndex + 1 == table.Count);
             systemService.OnLevelEnd(true);
             yield return new WaitForSeconds(table.clearWait);
-
-            // Only clearing the newest level advances the progress; a replayed earlier one just moves on.
-            if (currentLevelIndex == saveData.levelIndex)
-            {
-                saveData.IncrementLevelIndex();
-                currentLevelIndex = saveData.levelIndex;
-            }
-            else
-            {
-                currentLevelIndex++;
-            }
+            AdvanceLevel();
         }
         else
         {
-            TryShowFailMessage();
+            ShowFailMessage();
             systemService.OnLevelFail(true);
             yield return new WaitForSeconds(table.failWait);
         }
@@ -77,11 +75,33 @@ public sealed partial class Main
         coLevelRunning = false;
     }
 
+    /// <summary>
+    /// Moves on to the next level. Only leaving the newest level advances the progress; a replayed
+    /// earlier one just moves on.
+    /// </summary>
+    private void AdvanceLevel()
+    {
+        if (currentLevelIndex == saveData.levelIndex)
+        {
+            saveData.IncrementLevelIndex();
+            currentLevelIndex = saveData.levelIndex;
+        }
+        else
+        {
+            currentLevelIndex++;
+        }
+    }
+
     /// <summary>Replaces the current level by the one at <see cref="currentLevelIndex"/>; false when there is none.</summary>
     private bool LoadLevel()
     {
         particleRenderer?.Clear();
         levelComplete?.Hide();
+        HideHud();
+        if (failMessage is not null)
+        {
+            failMessage.Enabled = false;
+        }
         if (level is not null)
         {
             level.Node.SetActive(false);
@@ -102,6 +122,15 @@ public sealed partial class Main
             {
                 return false;
             }
+
+            // Without a thrower nothing can be thrown and nothing can lose: the level can't be played.
+            if (level.Node.GetComponentInChildren<Player>() is null)
+            {
+                Log.Error($"level template \"{levelTable.GetLevelPath(currentLevelIndex)}\" holds no active Player");
+                Node.Destroy(level.Node);
+                level = null;
+                return false;
+            }
         }
 
         level.ManualStart(this, playerSettings, bulletPrefab, levelSettings!, materialSet);
@@ -114,25 +143,24 @@ public sealed partial class Main
 
         UpdateCameraGoal();
         cameraController?.Converge();
-
-        if (failMessage is not null)
-        {
-            failMessage.Enabled = false;
-        }
-
         mainCamera.fieldOfView = fovDefault;
+        ShowLevelNumber();
         return true;
     }
 
-    /// <summary>An encouraging word after a failed level, but only when an interstitial is about to interrupt.</summary>
-    private void TryShowFailMessage()
+    /// <summary>
+    /// Says that the level was lost, until it reloads: an encouraging word when an interstitial is
+    /// about to interrupt and the table asks for one, else the plain news.
+    /// </summary>
+    private void ShowFailMessage()
     {
-        if (failMessage is null || levelTable!.failMessageVersion != 1 || !systemService.WillShowInterstitial(abTests.AdInterval, levelTable.failWait))
+        if (failMessage is null)
         {
             return;
         }
 
-        failMessage.text = FailMessages[GameRandom.Range(0, FailMessages.Length)];
+        var encourage = levelTable!.failMessageVersion == 1 && systemService.WillShowInterstitial(abTests.AdInterval, levelTable.failWait);
+        failMessage.text = UiTexts.Get(encourage ? FailMessageKeys[GameRandom.Range(0, FailMessageKeys.Length)] : "level.lost");
         failMessage.Enabled = true;
     }
 }

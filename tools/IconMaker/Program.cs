@@ -5,7 +5,7 @@ using System.Numerics;
 namespace Whirlblade.Tools.IconMaker;
 
 /// <summary>
-/// Paints the game's window icon (assets/Icons) and the sound button's glyphs (assets/UI) and writes
+/// Paints the game's window icon (assets/Icons) the sound button's glyphs and the swipe hint's fingertip (assets/UI) and writes
 /// them as PNG. The pictures are pure functions of the pixel position, so a rerun writes the same bytes.
 /// </summary>
 internal static class Program
@@ -15,6 +15,7 @@ internal static class Program
         ("Icons/Whirlblade.png", 256, [Shapes.Badge, Shapes.Star]),
         ("UI/SoundOn.png", 128, [Shapes.GlyphBackground, Shapes.Speaker, Shapes.Waves]),
         ("UI/SoundOff.png", 128, [Shapes.GlyphBackground, Shapes.Speaker, Shapes.Cross]),
+        ("UI/Fingertip.png", 64, [Shapes.Fingertip]),
     ];
 
     public static int Main(string[] args)

@@ -1,0 +1,17 @@
+using Whirlblade.Engine;
+
+namespace Ostak;
+
+/// <summary>Fills the text beside it with its key's text in the player's language when it starts.</summary>
+public sealed class LocalizedText : Component
+{
+    public string key = string.Empty;
+
+    protected override void Start()
+    {
+        if (GetComponent<Text>() is { } text && key.Length > 0)
+        {
+            text.text = UiTexts.Get(key);
+        }
+    }
+}
