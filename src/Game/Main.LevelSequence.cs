@@ -98,10 +98,7 @@ public sealed partial class Main
         particleRenderer?.Clear();
         levelComplete?.Hide();
         HideHud();
-        if (failMessage is not null)
-        {
-            failMessage.Enabled = false;
-        }
+        ShowFailMessage(false);
         if (level is not null)
         {
             level.Node.SetActive(false);
@@ -161,6 +158,21 @@ public sealed partial class Main
 
         var encourage = levelTable!.failMessageVersion == 1 && systemService.WillShowInterstitial(abTests.AdInterval, levelTable.failWait);
         failMessage.text = UiTexts.Get(encourage ? FailMessageKeys[GameRandom.Range(0, FailMessageKeys.Length)] : "level.lost");
-        failMessage.Enabled = true;
+        ShowFailMessage(true);
+    }
+
+    /// <summary>Shows or hides the fail message with the backing beside it that keeps it readable over any sky.</summary>
+    private void ShowFailMessage(bool shown)
+    {
+        if (failMessage is null)
+        {
+            return;
+        }
+
+        failMessage.Enabled = shown;
+        if (failMessage.GetComponent<Image>() is { } backing)
+        {
+            backing.Enabled = shown;
+        }
     }
 }

@@ -188,11 +188,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         bulletPrefab = levelTable.LoadBulletPrefab(saveData.usingBulletName);
 
         uiFingerTip?.SetActive(false);
-        if (failMessage is not null)
-        {
-            failMessage.Enabled = false;
-        }
-
+        ShowFailMessage(false);
         HideHud();
 
         cameraController?.ManualStart();

@@ -103,13 +103,14 @@ public sealed class LevelSequenceTests : IDisposable
         // The interstitial is a minute away, so the plain news rather than an encouraging word.
         var message = game.Main.failMessage!;
         Assert.True(message.Enabled);
+        Assert.True(message.GetComponent<Image>()!.Enabled, "the message has no backing");
         Assert.Equal("Caught! Try again.", message.text);
         // Most of the table's half-second fail wait later it is still there.
         game.Host.RunFrames(24);
         Assert.True(message.Enabled, "the message went before the level reloaded");
 
         game.RunUntilNextLevel(first);
-        Assert.False(message.Enabled);
+        Assert.False(message.Enabled || message.GetComponent<Image>()!.Enabled);
     }
 
     [Theory]

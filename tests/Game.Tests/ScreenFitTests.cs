@@ -83,6 +83,7 @@ public sealed class ScreenFitTests
         fail.text = new[] { "level.lost", "fail.keepGoing", "fail.oneMoreTime", "fail.keepTrying" }
             .Select(UiTexts.Get).MaxBy(t => Font.MeasureLine(t, 1f))!;
         fail.Enabled = true;
+        fail.GetComponent<Image>()!.Enabled = true;
         main.levelComplete!.Show();
         Device.InBackground = true;
 
