@@ -1,12 +1,11 @@
 #!/usr/bin/env bash
 # Takes a picture of every level of both level tables, three seconds into play with the auto-player,
-# and lays them out as the contact sheet docs/levels.png. Needs a display, or Xvfb (xvfb-run) as the
-# window tests do. The pictures stay in $SHOTS (default: a temporary folder that is printed).
+# and lays them out as the contact sheet docs/levels.png. Needs Xvfb (xvfb-run), as the window
+# tests do: each table plays on a virtual screen of its own, so its window keeps the focus (a
+# window in the background holds the game and says "Paused"). The pictures stay in $SHOTS
+# (default: a temporary folder that is printed).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1024x768x24" "$0" "$@"
-fi
 
 shots=${SHOTS:-$(mktemp -d)}
 data=$(mktemp -d)
@@ -18,10 +17,11 @@ app=src/App/bin/Debug/net10.0/Whirlblade
 run() {
   local table=$1 count
   count=$(python3 -c "import json; print(len(json.load(open('assets/LevelTables/$table.json'))['levelNames']))")
-  "$app" --autoplay --table "$table" --levels "$count" --gallery "$shots" --seed 1 \
+  xvfb-run -a -s "-screen 0 1024x768x24" "$app" --autoplay --table "$table" --levels "$count" --gallery "$shots" --seed 1 \
     --width 360 --height 640 --data-dir "$data/$table" >"$data/$table.log" 2>&1 || { tail -20 "$data/$table.log"; return 1; }
 }
 run 10b & first=$!
+sleep 2 # xvfb-run -a picks the first free display; let the first one take its own
 run 12 & second=$!
 wait $first
 wait $second
