@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Takes a picture of every level of both level tables, three seconds into play with the auto-player,
-# and lays them out as the contact sheet docs/levels.png. Needs Xvfb (xvfb-run), as the window
+# and lays them out as the contact sheet docs/levels.png; also writes README's first two pictures. Needs Xvfb (xvfb-run), as the window
 # tests do: each table plays on a virtual screen of its own, so its window keeps the focus (a
 # window in the background holds the game and says "Paused"). The pictures stay in $SHOTS
 # (default: a temporary folder that is printed).
@@ -27,4 +27,11 @@ wait $first
 wait $second
 
 dotnet run --no-build --project tools/Gallery -- "$shots" docs/levels.png
+
+# README's first pictures: the first level as a new player meets it (the auto-player idle, so the
+# swipe hint shows), and the heavy brute of table 12's fourth level under Dusk.
+xvfb-run -a -s "-screen 0 1024x768x24" "$app" --idle --table 10b --levels 1 --gallery "$shots/first" --seed 1 \
+  --width 360 --height 640 --data-dir "$data/first" >"$data/first.log" 2>&1 || { tail -20 "$data/first.log"; exit 1; }
+cp "$shots/first/10b-00.png" docs/first-level-day.png
+cp "$shots/12-03.png" docs/first-level-dusk.png
 echo "pictures in $shots"
