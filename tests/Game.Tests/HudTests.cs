@@ -41,6 +41,16 @@ public sealed class HudTests : IDisposable
         game.Host.RunFrames(10);
         Assert.NotEqual(before, RectTransform.GetScreenRect(hint.fingertip.Node, out _).Center);
 
+        // Drawing a frame of it allocates nothing.
+        hint.ManualUpdate(1f / 60f, new Vector2(500f, 900f));
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            hint.ManualUpdate(1f / 60f, new Vector2(500f, 900f));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+
         // It steps aside while the player drags, and comes back if the throw did not cut.
         game.Host.SetPointer(0, new Vector2(100f, 400f), down: true);
         game.Host.RunFrames(2);
@@ -119,7 +129,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(label, game.Main.levelLabel!.text);
 
         Device.InBackground = true;
-        game.Host.RunFrames(2);
+        game.Host.RunFrame();
         Assert.True(overlay.Visible);
         Assert.Equal(paused, overlay.visibleRoot!.GetComponentsInChildren<Text>().Single().text);
 
