@@ -46,6 +46,7 @@ public sealed partial class Main : IEnemyHost
     /// <summary>A blow on a required enemy: impales, cuts and kills queue a hit stop, after the table's delay.</summary>
     public void OnHitEnemy(float damage, Enemy.DamageType damageType)
     {
+        playerHasCut |= damageType is Enemy.DamageType.Cut or Enemy.DamageType.Kill;
         var hitStop = levelTable!.hitStop;
         float factor;
         switch (damageType)

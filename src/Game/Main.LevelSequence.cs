@@ -1,9 +1,11 @@
 using System.Collections;
+using Ostak;
 using Whirlblade.Engine;
 
 public sealed partial class Main
 {
-    private static readonly string[] FailMessages = ["继续前进！", "再来一次！", "继续努力！"];
+    /// <summary>Keys of the encouraging words after a loss, when an interstitial is about to interrupt.</summary>
+    private static readonly string[] FailMessageKeys = ["fail.keepGoing", "fail.oneMoreTime", "fail.keepTrying"];
 
     /// <summary>
     /// One run plays one level: its lighting, the level itself, the wait for its end or a level
@@ -22,8 +24,14 @@ public sealed partial class Main
 
         if (!LoadLevel())
         {
-            // Without a level the sequence can't go on; it stays stopped rather than retry every frame.
-            Log.Error($"Main: no level to play at index {currentLevelIndex}; the level sequence stops");
+            // The reason is in the log for the designer; the player is told on screen and the
+            // sequence goes on with the next level instead of leaving an empty stage.
+            Log.Error($"Main: level {DisplayedLevelNumber} (index {currentLevelIndex}) could not be loaded; going on to the next");
+            ShowNotice(UiTexts.Format("level.loadFailed", DisplayedLevelNumber));
+            yield return new WaitForSeconds(LoadFailureNoticeSeconds);
+            currentLevelIndex = CompleteLevel();
+            systemService.SaveUserData(saveData);
+            coLevelRunning = false;
             yield break;
         }
 
@@ -53,21 +61,15 @@ public sealed partial class Main
             cpiTestKit?.OnLevelEnd(saveData.levelIndex + 1 == table.Count);
             systemService.OnLevelEnd(true);
 
-            // Only clearing the newest level advances the progress; a replayed earlier one just moves on.
             // The clear is saved at once: a player who quits during the banner has still cleared the level.
-            var newest = currentLevelIndex == saveData.levelIndex;
-            if (newest)
-            {
-                saveData.IncrementLevelIndex();
-                systemService.SaveUserData(saveData);
-            }
-
+            var next = CompleteLevel();
+            systemService.SaveUserData(saveData);
             yield return new WaitForSeconds(table.clearWait);
-            currentLevelIndex = newest ? saveData.levelIndex : currentLevelIndex + 1;
+            currentLevelIndex = next;
         }
         else
         {
-            TryShowFailMessage();
+            ShowFailMessage();
             systemService.OnLevelFail(true);
             yield return new WaitForSeconds(table.failWait);
         }
@@ -77,11 +79,28 @@ public sealed partial class Main
         coLevelRunning = false;
     }
 
+    /// <summary>
+    /// Counts the current level as done and gives the index of the level to play next. Only the
+    /// newest level advances the progress; a replayed earlier one just moves on.
+    /// </summary>
+    private int CompleteLevel()
+    {
+        if (currentLevelIndex != saveData.levelIndex)
+        {
+            return currentLevelIndex + 1;
+        }
+
+        saveData.IncrementLevelIndex();
+        return saveData.levelIndex;
+    }
+
     /// <summary>Replaces the current level by the one at <see cref="currentLevelIndex"/>; false when there is none.</summary>
     private bool LoadLevel()
     {
         particleRenderer?.Clear();
         levelComplete?.Hide();
+        HideHud();
+        ShowFailMessage(false);
         if (level is not null)
         {
             level.Node.SetActive(false);
@@ -102,6 +121,15 @@ public sealed partial class Main
             {
                 return false;
             }
+
+            // Without a thrower nothing can be thrown and nothing can lose: the level can't be played.
+            if (level.Node.GetComponentInChildren<Player>() is null)
+            {
+                Log.Error($"level template \"{levelTable.GetLevelPath(currentLevelIndex)}\" holds no active Player");
+                Node.Destroy(level.Node);
+                level = null;
+                return false;
+            }
         }
 
         level.ManualStart(this, playerSettings, bulletPrefab, levelSettings!, materialSet);
@@ -114,28 +142,42 @@ public sealed partial class Main
 
         UpdateCameraGoal();
         cameraController?.Converge();
-
-        if (failMessage is not null)
-        {
-            failMessage.Enabled = false;
-        }
-
         mainCamera.fieldOfView = fovDefault;
 
         // The new level is drawn before the next frame update: the camera starts in the thrower's head.
         level.Player?.KeepOutOfView(mainCamera);
+        ShowLevelNumber();
         return true;
     }
 
-    /// <summary>An encouraging word after a failed level, but only when an interstitial is about to interrupt.</summary>
-    private void TryShowFailMessage()
+    /// <summary>
+    /// Says that the level was lost, until it reloads: an encouraging word when an interstitial is
+    /// about to interrupt and the table asks for one, else the plain news.
+    /// </summary>
+    private void ShowFailMessage()
     {
-        if (failMessage is null || levelTable!.failMessageVersion != 1 || !systemService.WillShowInterstitial(abTests.AdInterval, levelTable.failWait))
+        if (failMessage is null)
         {
             return;
         }
 
-        failMessage.text = FailMessages[GameRandom.Range(0, FailMessages.Length)];
-        failMessage.Enabled = true;
+        var encourage = levelTable!.failMessageVersion == 1 && systemService.WillShowInterstitial(abTests.AdInterval, levelTable.failWait);
+        failMessage.text = UiTexts.Get(encourage ? FailMessageKeys[GameRandom.Range(0, FailMessageKeys.Length)] : "level.lost");
+        ShowFailMessage(true);
+    }
+
+    /// <summary>Shows or hides the fail message with the backing beside it that keeps it readable over any sky.</summary>
+    private void ShowFailMessage(bool shown)
+    {
+        if (failMessage is null)
+        {
+            return;
+        }
+
+        failMessage.Enabled = shown;
+        if (failMessage.GetComponent<Image>() is { } backing)
+        {
+            backing.Enabled = shown;
+        }
     }
 }

@@ -38,6 +38,15 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     public ParticleRenderer? particleRenderer;
     public Node? uiFingerTip;
     public Text? failMessage;
+
+    /// <summary>"Level N" while a level is played.</summary>
+    public Text? levelLabel;
+
+    /// <summary>A word for the player that is not a result: a level that could not be loaded.</summary>
+    public Text? noticeMessage;
+
+    /// <summary>The first levels' instruction, shown until the player has cut.</summary>
+    public SwipeHint? swipeHint;
     public Node? targetCursor;
     public Light? defaultLight;
     public Volume? globalVolume;
@@ -182,10 +191,8 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         bulletPrefab = levelTable.LoadBulletPrefab(saveData.usingBulletName);
 
         uiFingerTip?.SetActive(false);
-        if (failMessage is not null)
-        {
-            failMessage.Enabled = false;
-        }
+        ShowFailMessage(false);
+        HideHud();
 
         cameraController?.ManualStart();
         lineRenderer?.points.Clear();
@@ -229,6 +236,8 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         {
             UpdateTargetCursor();
         }
+
+        UpdateSwipeHint();
     }
 
     protected override void FixedUpdate(float deltaTime)

@@ -68,9 +68,9 @@ public sealed class ServicesWindowTests
         }
 
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{run.Output}");
-        // The menu's dark panel covers the middle of the window.
+        // The menu's dark panel covers the window, down to below its Close button.
         var image = PngImage.Load(screenshot);
-        var (r, g, b) = image[Width / 2, Height / 2 + 200];
+        var (r, g, b) = image[Width / 2, Height - 100];
         Assert.True(r < 40 && g < 50 && b < 60, $"the middle of the window is ({r}, {g}, {b}), not the menu's panel");
     }
 

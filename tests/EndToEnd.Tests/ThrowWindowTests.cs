@@ -42,6 +42,22 @@ public sealed class ThrowWindowTests : IDisposable
         var table = JsonNode.Parse(File.ReadAllText(tablePath))!.AsObject();
         table["clearWait"] = 60;
         File.WriteAllText(tablePath, table.ToJsonString());
+
+        // The first levels' swipe hint draws white dots across the stage; this is about blades.
+        var scenePath = Path.Combine(gameAssets.Root, "Scenes", "Game.scene.json");
+        var scene = JsonNode.Parse(File.ReadAllText(scenePath))!.AsObject();
+        foreach (var node in scene["nodes"]!.AsArray())
+        {
+            foreach (var component in node!["components"]?.AsArray() ?? [])
+            {
+                if ((string?)component!["type"] == "Main")
+                {
+                    component.AsObject().Remove("swipeHint");
+                }
+            }
+        }
+
+        File.WriteAllText(scenePath, scene.ToJsonString());
         var still = GameApp.RunScene(display, assets, "Game", 30, Width, Height, gameAssets.Root).Screenshot!;
 
         var held = Throw(release: false);

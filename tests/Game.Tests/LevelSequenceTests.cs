@@ -22,8 +22,6 @@ public sealed class LevelSequenceTests : IDisposable
         log.Dispose();
     }
 
-    private static readonly string[] FailTexts = ["继续前进！", "再来一次！", "继续努力！"];
-
     [Fact]
     public void AFreshPlayerStartsAtTheFirstLevelWithTheDefaultBladeUnderItsLighting()
     {
@@ -111,19 +109,42 @@ public sealed class LevelSequenceTests : IDisposable
         Assert.Equal(0, game.StoredProgress().levelIndex);
         Assert.Contains("zu_level_fail", game.EventNames());
         Assert.DoesNotContain("level_end", game.EventNames());
-
-        // The interstitial is a minute away, so no encouraging word was shown.
         Assert.False(game.Main.failMessage!.Enabled);
     }
 
+    [Fact]
+    public void ALostLevelSaysSoUntilItReloads()
+    {
+        game.Start();
+        var first = game.Level;
+
+        first.Player!.Die();
+        game.Host.RunFrames(2);
+
+        // The interstitial is a minute away, so the plain news rather than an encouraging word.
+        var message = game.Main.failMessage!;
+        Assert.True(message.Enabled);
+        Assert.True(message.GetComponent<Image>()!.Enabled, "the message has no backing");
+        Assert.Equal("Caught! Try again.", message.text);
+        // Most of the table's half-second fail wait later it is still there.
+        game.Host.RunFrames(24);
+        Assert.True(message.Enabled, "the message went before the level reloaded");
+
+        game.RunUntilNextLevel(first);
+        Assert.False(message.Enabled || message.GetComponent<Image>()!.Enabled);
+    }
+
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(0, false)]
-    public void AFailJustBeforeADueInterstitialShowsAnEncouragingWordWhenTheTableAsksForIt(int failMessageVersion, bool shown)
+    [InlineData(1, "English", new[] { "Keep going!", "One more time!", "Keep trying!" })]
+    [InlineData(1, "ChineseSimplified", new[] { "继续前进！", "再来一次！", "继续努力！" })]
+    [InlineData(0, "English", new[] { "Caught! Try again." })]
+    [InlineData(0, "ChineseSimplified", new[] { "被抓住了！再试一次。" })]
+    public void AFailJustBeforeADueInterstitialShowsAnEncouragingWordWhenTheTableAsksForIt(int failMessageVersion, string language, string[] texts)
     {
         using var scenario = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"failMessageVersion\": 1", $"\"failMessageVersion\": {failMessageVersion}")))
             .WithAssignedGroups("10b", adInterval: "30");
         scenario.Start();
+        Device.SystemLanguage = language;
 
         // The fail wait of half a second is the look-ahead: at 29.6 s of play the interstitial is due by then.
         scenario.Host.RunFrames((int)(29.6f * 60f));
@@ -132,11 +153,8 @@ public sealed class LevelSequenceTests : IDisposable
         scenario.Host.RunFrames(2);
 
         var message = scenario.Main.failMessage!;
-        Assert.Equal(shown, message.Enabled);
-        if (shown)
-        {
-            Assert.Contains(message.text, FailTexts);
-        }
+        Assert.True(message.Enabled);
+        Assert.Contains(message.text, texts);
     }
 
     [Fact]

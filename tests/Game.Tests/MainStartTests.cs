@@ -75,14 +75,53 @@ public sealed class MainStartTests : IDisposable
         Assert.DoesNotContain(log.Messages, m => m.Type == LogType.Warning);
     }
 
-    [Fact]
-    public void AMissingLevelTemplateStopsTheSequenceWithOneError()
+    public static TheoryData<string, string, string> BrokenLevels => new()
     {
-        using var game = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"One\", \"Two\"", "\"Nowhere\", \"Two\""))).WithAssignedGroups("10b");
+        { "a missing level template", "Nowhere", "レベルがないよ!! Levels/Test/Nowhere" },
+        {
+            "an enemy template that fails to load",
+            """{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "template": "Figures/Thrower", "name": "Player" }, { "template": "Enemies/NoSuchEnemy", "name": "Enemy" } ] }""",
+            "can't instantiate template"
+        },
+        {
+            "a thrower template that fails to load",
+            """{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "template": "Figures/NoSuchThrower", "name": "Player" } ] }""",
+            "can't instantiate template"
+        },
+        { "a level without a thrower", """{ "name": "Broken", "components": [ { "type": "Level" } ] }""", "level template \"Test/Broken\" holds no active Player" },
+    };
 
-        game.LoadScene().Host.RunFrames(30);
+    /// <summary>
+    /// A broken level is announced on screen (the log says why, for the designer) and the game
+    /// goes on with the next one; the saved progress moves past it, so the player is not stuck
+    /// in front of it at every start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void ABrokenLevelIsAnnouncedAndTheNextIsPlayed(string what, string levelOrTemplate, string error)
+    {
+        var template = levelOrTemplate.StartsWith('{');
+        using var game = new GameScenario(("10b", GameScenario.ScriptedTable.Replace("\"One\", \"Two\"", $"\"{(template ? "Broken" : levelOrTemplate)}\", \"Two\"")));
+        if (template)
+        {
+            game.WithFile("Levels/Test/Broken.prefab.json", levelOrTemplate);
+        }
 
-        Assert.Equal(new[] { "レベルがないよ!! Levels/Test/Nowhere", "Main: no level to play at index 0; the level sequence stops" }, log.Errors);
+        game.WithAssignedGroups("10b");
+        game.LoadScene().Host.RunFrames(5);
+
+        Assert.Null(game.Main.Level);
+        var notice = game.Main.noticeMessage!;
+        Assert.True(notice.Node.ActiveInHierarchy, what);
+        Assert.Equal("Level 1 could not be loaded.\nOn to the next one.", notice.text);
+        Assert.Contains(log.Errors, e => e.Contains(error, StringComparison.Ordinal));
+        Assert.Contains("Main: level 1 (index 0) could not be loaded; going on to the next", log.Errors);
+
+        Assert.True(game.Host.RunUntil(() => game.Main.Level is not null, 600), $"after {what} no next level was built");
+        Assert.Equal("Two", game.Level.Name);
+        Assert.False(notice.Node.ActiveInHierarchy);
+        Assert.Equal("Level 2", game.Main.levelLabel!.text);
+        Assert.Equal(1, game.StoredProgress().levelIndex);
         Assert.DoesNotContain(log.Messages, m => m.Type == LogType.Exception);
     }
 

@@ -5,7 +5,7 @@ using System.Numerics;
 namespace Whirlblade.Tools.IconMaker;
 
 /// <summary>
-/// Paints the game's window icon (assets/Icons) the sound button's glyphs and the target cursor (assets/UI) and writes
+/// Paints the game's window icon (assets/Icons) the sound button's glyphs, the target cursor and the swipe hint's fingertip (assets/UI) and writes
 /// them as PNG. The pictures are pure functions of the pixel position, so a rerun writes the same bytes.
 /// </summary>
 internal static class Program
@@ -16,6 +16,7 @@ internal static class Program
         ("UI/SoundOn.png", 128, [Shapes.GlyphBackground, Shapes.Speaker, Shapes.Waves]),
         ("UI/SoundOff.png", 128, [Shapes.GlyphBackground, Shapes.Speaker, Shapes.Cross]),
         ("UI/TargetCursor.png", 128, [Shapes.Reticle]),
+        ("UI/Fingertip.png", 64, [Shapes.Fingertip]),
     ];
 
     public static int Main(string[] args)

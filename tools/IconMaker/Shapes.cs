@@ -112,6 +112,18 @@ internal static class Shapes
         return d < thickness ? White : None;
     }
 
+    /// <summary>The swipe hint's fingertip: a white disc in a dark ring, readable over sky, sand and stone.</summary>
+    public static Vector4 Fingertip(Vector2 p)
+    {
+        var r = p.Length();
+        if (r > 0.95f)
+        {
+            return None;
+        }
+
+        return r > 0.74f ? new Vector4(0.1f, 0.1f, 0.12f, 0.85f) : White;
+    }
+
     private static Vector4 White => Vector4.One;
 
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)

@@ -10,6 +10,9 @@ namespace Ostak.HyperCasual;
 /// </summary>
 public sealed class LevelComplete : Component
 {
+    /// <summary>The halo's alpha at which it has faded out: about five values of 255 on white.</summary>
+    public const float HaloCutoffAlpha = 0.02f;
+
     public bool autoUpdate = true;
     public bool animationEnabled = true;
     public float mainScaleSpeed = 16f;
@@ -92,12 +95,20 @@ public sealed class LevelComplete : Component
 
         var s = main.Transform.LocalScale.X;
         SetScale(main, s + (1f - s) * (1f - MathF.Exp(-mainScaleSpeed * deltaTime)));
-        if (back is not null)
+        if (back is { Enabled: true })
         {
             var b = back.Transform.LocalScale.X;
             SetScale(back, b + (backMaxScale - b) * (1f - MathF.Exp(-backScaleSpeed * deltaTime)));
             var a = back.color.a;
-            back.color = new Color(1f, 1f, 1f, a - a * (1f - MathF.Exp(-backAlphaDecaySpeed * deltaTime)));
+            a -= a * (1f - MathF.Exp(-backAlphaDecaySpeed * deltaTime));
+            back.color = new Color(1f, 1f, 1f, a);
+
+            // The decay never reaches zero: left on, the halo ends as a faint rectangle a few
+            // values off the sky behind the band. Below a few values of 255 it is switched off.
+            if (a < HaloCutoffAlpha)
+            {
+                back.Enabled = false;
+            }
         }
     }
 

@@ -42,12 +42,7 @@ public sealed class NoConnectionWindow : Component
     }
 
     /// <summary>The window's text in the system language.</summary>
-    public static string Message(string systemLanguage) => systemLanguage switch
-    {
-        "Japanese" => "データを読み込めません\n接続を確認してください",
-        "Chinese" or "ChineseSimplified" => "读取数据失败\n请检查您的网络连接状态",
-        _ => "Can't load data\nCheck your connection",
-    };
+    public static string Message(string systemLanguage) => UiTexts.Get("noConnection", UiTexts.TableNameFor(systemLanguage));
 
     public void ManualStart(int torrelanceSeconds)
     {

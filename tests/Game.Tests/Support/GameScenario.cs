@@ -76,6 +76,12 @@ public sealed class GameScenario : IDisposable
     /// <summary>Wraps the host's pointer source before the scene loads (the auto-player's seam); null keeps it.</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; set; }
 
+    /// <summary>The window size the game runs in; null keeps the headless 540 × 960.</summary>
+    public (int Width, int Height)? Screen { get; set; }
+
+    /// <summary>The player's language as the locale would give it (<see cref="Device.SystemLanguage"/>); null keeps the process's.</summary>
+    public string? Language { get; set; }
+
     public HeadlessHost Host => host ?? throw new InvalidOperationException("the scenario has not started");
 
     /// <summary>The game scene's Main (not <see cref="Main.Instance"/>, which outlives a test's scene).</summary>
@@ -109,7 +115,16 @@ public sealed class GameScenario : IDisposable
     /// <summary>Loads the game scene without running a frame.</summary>
     public GameScenario LoadScene(int seed = 1)
     {
-        host = new HeadlessHost(new HostOptions { AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory, WrapInput = WrapInput });
+        host = new HeadlessHost(new HostOptions
+        {
+            AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory, WrapInput = WrapInput,
+            ScreenWidth = Screen?.Width, ScreenHeight = Screen?.Height,
+        });
+        if (Language is not null)
+        {
+            Device.SystemLanguage = Language;
+        }
+
         var scene = host.LoadScene("Game");
         Assert.NotNull(scene);
         Main = scene.FindComponent<Main>() ?? throw new InvalidOperationException("the game scene has no Main");

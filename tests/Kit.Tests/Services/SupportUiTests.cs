@@ -181,7 +181,15 @@ public sealed class SupportUiTests : IDisposable
         Assert.Equal(1f, banner.main.Transform.LocalScale.X, 3);
         Assert.Equal(1.2f, banner.back!.Transform.LocalScale.X, 2);
         Assert.InRange(banner.back.color.a, 0f, 0.2f);
+        Assert.True(banner.back.Enabled);
         Assert.True(banner.label.Enabled);
+        Assert.Equal("LEVEL COMPLETE", banner.label.text);
+
+        // Once the halo is down to a few values of 255 it is switched off: left on, it lingered
+        // as a faint rectangle behind the band for as long as the banner showed.
+        run.Host.RunFrames(60);
+        Assert.False(banner.back.Enabled);
+        Assert.True(banner.main.Enabled);
 
         banner.Hide();
         Assert.False(banner.back.Enabled || banner.main.Enabled || banner.label.Enabled);
