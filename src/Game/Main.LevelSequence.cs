@@ -125,7 +125,7 @@ public sealed partial class Main
             // Without a thrower nothing can be thrown and nothing can lose: the level can't be played.
             if (level.Node.GetComponentInChildren<Player>() is null)
             {
-                Log.Error($"level template \"{levelTable.GetLevelPath(currentLevelIndex)}\" holds no active Player");
+                Log.Error($"level template \"Levels/{levelTable.GetLevelPath(currentLevelIndex)}\" holds no active Player");
                 Node.Destroy(level.Node);
                 level = null;
                 return false;

@@ -88,7 +88,7 @@ public sealed class MainStartTests : IDisposable
             """{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "template": "Figures/NoSuchThrower", "name": "Player" } ] }""",
             "can't instantiate template"
         },
-        { "a level without a thrower", """{ "name": "Broken", "components": [ { "type": "Level" } ] }""", "level template \"Test/Broken\" holds no active Player" },
+        { "a level without a thrower", """{ "name": "Broken", "components": [ { "type": "Level" } ] }""", "level template \"Levels/Test/Broken\" holds no active Player" },
     };
 
     /// <summary>
