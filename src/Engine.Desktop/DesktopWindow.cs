@@ -94,9 +94,9 @@ public sealed class DesktopWindow : IDisposable
     /// Handles the window's own keys (F11, F2), holds or releases the game as the window went away
     /// or came back, keeps its placement and refreshes size and pacing; call once per frame.
     /// </summary>
-    public void Update()
+    public void Update(KeyPresses keys)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (keys.WasPressed(KeyboardKey.F11))
         {
             // Borderless at the monitor's own mode: no video mode switch, quick to enter and leave.
             Raylib.ToggleBorderlessWindowed();
@@ -104,7 +104,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         // Not F12: raylib's library answers that key itself, with a screenshot into the working directory.
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (keys.WasPressed(KeyboardKey.F2))
         {
             screenshotRequested = true;
         }

@@ -215,11 +215,11 @@ public sealed class DesktopComfortTests : IDisposable
         return output.Trim();
     }
 
-    /// <summary>Holds a key down until the game has surely polled it (a press and release within one frame is not seen), then lets go.</summary>
+    /// <summary>A quick key press, not held: down and up usually arrive between two frames, and the game must still see it.</summary>
     private void Press(string window, string key)
     {
         Xdotool.Run(display, "windowfocus", "--sync", window);
-        Xdotool.Run(display, "keydown", key, "sleep", "0.2", "keyup", key);
+        Xdotool.Run(display, "key", key);
     }
 
     /// <summary>A quick click, not held: press and release usually arrive between two frames, as a touchpad tap does.</summary>

@@ -11,6 +11,7 @@ public sealed class DesktopInput : IInputSource
 {
     private readonly DesktopWindow window;
     private readonly DesktopPointerInput pointers = new();
+    private readonly KeyPresses keys = new();
 
     public DesktopInput(DesktopWindow window)
     {
@@ -19,9 +20,10 @@ public sealed class DesktopInput : IInputSource
 
     public IReadOnlyList<PointerInput> Poll()
     {
-        window.Update();
-        DesktopShortcuts.Poll();
-        DesktopKeys.Poll();
+        keys.Collect();
+        window.Update(keys);
+        DesktopShortcuts.Poll(keys);
+        DesktopKeys.Poll(keys);
         return pointers.Poll();
     }
 }

@@ -9,11 +9,11 @@ public static class DesktopKeys
     private static readonly Key[] All = Enum.GetValues<Key>();
 
     /// <summary>Feeds this frame's presses; call once per frame after raylib polled its events.</summary>
-    public static void Poll()
+    public static void Poll(KeyPresses keys)
     {
         foreach (var key in All)
         {
-            if (Raylib.IsKeyPressed(ToPlatformKey(key)))
+            if (keys.WasPressed(ToPlatformKey(key)))
             {
                 Keyboard.Press(key);
             }

@@ -9,19 +9,19 @@ namespace Whirlblade.Engine.Desktop;
 public static class DesktopShortcuts
 {
     /// <summary>Handles this frame's presses; call once per frame after raylib polled its events.</summary>
-    public static void Poll()
+    public static void Poll(KeyPresses keys)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (keys.WasPressed(KeyboardKey.M))
         {
             AudioPreferences.ToggleMute();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+        if (keys.WasPressed(KeyboardKey.Minus) || keys.WasPressed(KeyboardKey.KpSubtract))
         {
             AudioPreferences.ChangeVolume(-1);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+        if (keys.WasPressed(KeyboardKey.Equal) || keys.WasPressed(KeyboardKey.KpAdd))
         {
             AudioPreferences.ChangeVolume(1);
         }
