@@ -43,9 +43,16 @@ public sealed partial class Main
 
         yield return Assets.UnloadUnusedAssets();
 
-        while (!level.End && levelMoveRequest is null)
+        while (!level.End && levelMoveRequest is null && !reloadRequested)
         {
             yield return null;
+        }
+
+        // An edited level is built again in place: no result, no progress, no interstitial.
+        if (reloadRequested)
+        {
+            coLevelRunning = false;
+            yield break;
         }
 
         // A move request wins over an ended level: no result, no event, no progress.
@@ -81,11 +88,12 @@ public sealed partial class Main
 
     /// <summary>
     /// Counts the current level as done and gives the index of the level to play next. Only the
-    /// newest level advances the progress; a replayed earlier one just moves on.
+    /// newest level advances the progress; a replayed earlier one just moves on, and so does every
+    /// level of a run started at a chosen level.
     /// </summary>
     private int CompleteLevel()
     {
-        if (currentLevelIndex != saveData.levelIndex)
+        if (progressKept || currentLevelIndex != saveData.levelIndex)
         {
             return currentLevelIndex + 1;
         }
@@ -97,6 +105,7 @@ public sealed partial class Main
     /// <summary>Replaces the current level by the one at <see cref="currentLevelIndex"/>; false when there is none.</summary>
     private bool LoadLevel()
     {
+        reloadRequested = false;
         particleRenderer?.Clear();
         levelComplete?.Hide();
         HideHud();

@@ -14,7 +14,7 @@ namespace Whirlblade.Engine;
 /// </summary>
 internal sealed class TemplateBuilder
 {
-    private const int MaxNesting = 16;
+    internal const int MaxNesting = 16;
 
     /// <summary>
     /// Nodes one template or scene may build, counting nested templates: far more than any level
