@@ -28,6 +28,12 @@ public static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Whirlblade " + Device.AppVersion);
+            return 0;
+        }
+
         LevelRecorder? recorder = null;
         try
         {

@@ -1,4 +1,6 @@
 using System;
+using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using Whirlblade.App;
 using Whirlblade.Engine;
@@ -39,6 +41,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith(message, run.Output, StringComparison.Ordinal);
         Assert.Contains("Usage: Whirlblade [options]", run.Output);
+    }
+
+    [Fact]
+    public void VersionPrintsTheBuildsVersionWhichTheKitsBuildNumberFollows()
+    {
+        var version = typeof(AppOptions).Assembly.GetName().Version!;
+        using var game = Process.Start(new ProcessStartInfo(GameApp.ExecutablePath, "--version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = game.StandardOutput.ReadToEnd() + game.StandardError.ReadToEnd();
+        game.WaitForExit();
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal($"Whirlblade {version.ToString(3)}", output.TrimEnd());
+        var build = File.ReadAllText(Path.Combine(TestAssets.RepositoryAssets, "Ostak", "buildVersion.txt")).Trim();
+        Assert.Equal((version.Major * 10000 + version.Minor * 100 + version.Build).ToString(CultureInfo.InvariantCulture), build);
     }
 
     [Fact]
