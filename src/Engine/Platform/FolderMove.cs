@@ -22,39 +22,46 @@ public static class FolderMove
             return messages;
         }
 
-        var moved = 0;
-        string[] files;
-        try
+        if (Inside(from, to) || Inside(to, from))
         {
-            files = Directory.GetFiles(from, "*", SearchOption.AllDirectories);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            messages.Add(($"can't read the old data folder {from}: {e.Message}", true));
+            messages.Add(($"left the old data folder {from} as it is: {to} is inside it or around it", true));
             return messages;
         }
 
-        foreach (var file in files)
+        // An older build still running on the folder would go on saving there: its files move once
+        // it has quit. The lock file only marks the folder as held; it is removed, not moved.
+        var held = DataDirectoryLock.TryAcquire(from, out var problem);
+        if (held is null)
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            if (File.Exists(target) || Directory.Exists(target))
-            {
-                messages.Add(($"kept {target}; the older {file} is left where it is", true));
-                continue;
-            }
+            messages.Add(($"left the old data folder {from} for now: {problem}", true));
+            return messages;
+        }
 
+        var moved = 0;
+        using (held)
+        {
+            string[] files;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Move(file, target, overwrite: false);
-                moved++;
+                files = Directory.GetFiles(from, "*", SearchOption.AllDirectories);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                messages.Add(($"can't move {file} to {target}, so it stays where it is: {e.Message}", true));
+                messages.Add(($"can't read the old data folder {from}: {e.Message}", true));
+                return messages;
+            }
+
+            var lockFile = Path.Combine(from, DataDirectoryLock.FileName);
+            foreach (var file in files)
+            {
+                if (file != lockFile && MoveFile(file, Path.Combine(to, Path.GetRelativePath(from, file)), messages))
+                {
+                    moved++;
+                }
             }
         }
 
+        TryDelete(Path.Combine(from, DataDirectoryLock.FileName));
         RemoveEmptyFolders(from);
         if (moved > 0)
         {
@@ -64,8 +71,50 @@ public static class FolderMove
         return messages;
     }
 
-    private static bool SameFolder(string a, string b) =>
-        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+    /// <summary>Renames one file into place unless something is there already; false when it stays where it was.</summary>
+    private static bool MoveFile(string file, string target, List<(string Text, bool Problem)> messages)
+    {
+        if (File.Exists(target) || Directory.Exists(target))
+        {
+            messages.Add(($"kept {target}; the older {file} is left where it is", true));
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(file, target, overwrite: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            messages.Add(($"can't move {file} to {target}, so it stays where it is: {e.Message}", true));
+            return false;
+        }
+    }
+
+    // Windows and macOS file systems usually ignore case, so "whirlblade" and "Whirlblade" there
+    // are one folder.
+    private static StringComparison PathComparison => OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+
+    private static string Normalised(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+
+    private static bool SameFolder(string a, string b) => string.Equals(Normalised(a), Normalised(b), PathComparison);
+
+    private static bool Inside(string inner, string outer) =>
+        Normalised(inner).StartsWith(Normalised(outer) + Path.DirectorySeparatorChar, PathComparison);
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a marker: a leftover one is harmless and keeps the old folder from being removed.
+        }
+    }
 
     private static void RemoveEmptyFolders(string folder)
     {

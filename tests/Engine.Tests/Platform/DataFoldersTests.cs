@@ -46,6 +46,7 @@ public sealed class DataFoldersTests
     {
         using var home = new TempAssets();
         home.Write(".config/whirlblade/preferences.json", "{\"save\":1}")
+            .Write(".config/whirlblade/whirlblade.lock", "4242\n")
             .Write(".local/state/whirlblade/whirlblade.log", "old log\n")
             .Write(".local/state/whirlblade/analytics.jsonl", "{}\n");
         var none = Environment(string.Empty);
@@ -56,6 +57,7 @@ public sealed class DataFoldersTests
         Assert.Equal("{\"save\":1}", File.ReadAllText(Path.Combine(now.Data, "preferences.json")));
         Assert.Equal("old log\n", File.ReadAllText(Path.Combine(now.State, "whirlblade.log")));
         Assert.True(File.Exists(Path.Combine(now.State, "analytics.jsonl")));
+        Assert.False(File.Exists(Path.Combine(now.Data, DataDirectoryLock.FileName)));
         Assert.False(Directory.Exists(Path.Combine(home.Root, ".config", "whirlblade")));
         Assert.False(Directory.Exists(Path.Combine(home.Root, ".local", "state", "whirlblade")));
         Assert.Equal([false, false], first.Select(message => message.Problem));
@@ -80,6 +82,28 @@ public sealed class DataFoldersTests
         Assert.Equal("extra", File.ReadAllText(Path.Combine(now.Data, "sub", "extra.json")));
         Assert.False(Directory.Exists(Path.Combine(home.Root, ".config", "whirlblade", "sub")));
         Assert.Contains(messages, message => message.Problem && message.Text.Contains("left where it is", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnOlderGameStillRunningOnTheOldFolderKeepsItUntilItQuits()
+    {
+        using var home = new TempAssets();
+        home.Write(".config/whirlblade/preferences.json", "old");
+        var old = Path.Combine(home.Root, ".config", "whirlblade");
+        var none = Environment(string.Empty);
+
+        using (DataDirectoryLock.TryAcquire(old, out _))
+        {
+            var messages = DataFolders.MoveEarlierFiles(HostSystem.MacOS, none, home.Root);
+
+            Assert.Contains(messages, message => message.Problem && message.Text.Contains("another Whirlblade is running", StringComparison.Ordinal));
+            Assert.Equal("old", File.ReadAllText(Path.Combine(old, "preferences.json")));
+        }
+
+        DataFolders.MoveEarlierFiles(HostSystem.MacOS, none, home.Root);
+
+        Assert.Equal("old", File.ReadAllText(Path.Combine(DataFolders.For(HostSystem.MacOS, none, home.Root).Data, "preferences.json")));
+        Assert.False(Directory.Exists(old));
     }
 
     [Fact]
