@@ -13,7 +13,19 @@ internal static class PeIcon
 
     public static bool HasIcon(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        try
+        {
+            return HasIcon(File.ReadAllBytes(path));
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A header or directory that points past the end of the file: no icon to be found.
+            return false;
+        }
+    }
+
+    private static bool HasIcon(byte[] bytes)
+    {
         if (bytes.Length < 0x40 || bytes[0] != 'M' || bytes[1] != 'Z')
         {
             return false;
