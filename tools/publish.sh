@@ -66,6 +66,7 @@ make_bundle() {
   cp assets/Icons/Whirlblade.icns "$app/Contents/Resources/Whirlblade.icns"
   local version identifier minimum
   version=$(project_property Version)
+  version=${version%%-*}  # macOS wants the plain numbers, without a pre-release tag
   identifier=$(project_property BundleIdentifier)
   minimum=$(inspector minimum-macos "$app/Contents/MacOS"/*)
   cat >"$app/Contents/Info.plist" <<EOF
