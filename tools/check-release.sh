@@ -2,8 +2,8 @@
 # Checks the folders tools/publish.sh wrote: each holds its system's executable and raylib's native
 # library for that system (recognised by their headers) and the assets, and no debug symbols or
 # crash-dump helpers; the Linux folder has its desktop entry and icon, the Windows executable its
-# icon, and the macOS bundle an Info.plist that parses and names files that exist (read by
-# tools/ReleaseInspector). The Linux build is started, from another working directory and not
+# icon, and the macOS bundle an Info.plist that parses and names files that exist, with the
+# executable signed under the bundle's identifier (read by tools/ReleaseInspector). The Linux build is started, from another working directory and not
 # through dotnet: --version, 120 frames of the game scene headless, a little of the showcase, and
 # three levels by the auto-player, each of which its report must show cleared; no log may hold an
 # error.
@@ -88,11 +88,12 @@ if [ -f "$out/Whirlblade-win-x64/Whirlblade.exe" ]; then
   fi
 fi
 
-# macOS: the bundle's Info.plist, its executable and icon, the lowest macOS, and the game's version.
+# macOS: the bundle's Info.plist, its executable and its signature, the icon, the lowest macOS and
+# the game's version.
 app="$out/Whirlblade-osx-arm64/Whirlblade.app"
 if [ -d "$app" ]; then
   if inspector check-bundle "$app" ${version:+"$version"}; then
-    echo "check-release: Whirlblade.app's Info.plist is whole (macOS $(inspector minimum-macos "$app/Contents/MacOS"/*) or later)"
+    echo "check-release: Whirlblade.app is whole and signed (macOS $(inspector minimum-macos "$app/Contents/MacOS"/*) or later)"
   else
     fail "osx-arm64: Whirlblade.app is not whole (above)"
   fi

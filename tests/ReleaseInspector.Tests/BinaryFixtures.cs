@@ -1,6 +1,8 @@
 using System;
 using System.Buffers.Binary;
 using System.IO;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Whirlblade.Tools.ReleaseInspector.Tests;
 
@@ -34,6 +36,53 @@ internal static class BinaryFixtures
         }
 
         return file.ToArray();
+    }
+
+    /// <summary>
+    /// A Mach-O file with a build version, a page and a half of code and an ad hoc signature under
+    /// the identifier: a super blob holding one code directory with a SHA-256 hash of each 4 KiB
+    /// page up to the signature.
+    /// </summary>
+    public static byte[] SignedMachO(string identifier, int major, int minor)
+    {
+        const int codeLimit = 0x1800;
+        var name = Encoding.UTF8.GetBytes(identifier + "\0");
+        var pages = (codeLimit + 0xfff) / 0x1000;
+        var directory = new byte[44 + name.Length + 32 * pages];
+        var superBlob = new byte[20 + directory.Length];
+        var header = MachO(MacOS(major, minor), (0x1d, [codeLimit, (uint)superBlob.Length]));
+        var file = new byte[codeLimit + superBlob.Length];
+        header.CopyTo(file, 0);
+        for (var i = header.Length; i < codeLimit; i++)
+        {
+            file[i] = (byte)i;
+        }
+
+        BinaryPrimitives.WriteUInt32BigEndian(directory, 0xfade0c02);
+        BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(4), (uint)directory.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(8), 0x20400);
+        BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(12), 0x2);
+        BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(16), (uint)(44 + name.Length));
+        BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(20), 44);
+        BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(28), (uint)pages);
+        BinaryPrimitives.WriteUInt32BigEndian(directory.AsSpan(32), codeLimit);
+        directory[36] = 32;
+        directory[37] = 2;
+        directory[39] = 12;
+        name.CopyTo(directory, 44);
+        for (var page = 0; page < pages; page++)
+        {
+            var start = page * 0x1000;
+            SHA256.HashData(file.AsSpan(start, Math.Min(0x1000, codeLimit - start))).CopyTo(directory, 44 + name.Length + 32 * page);
+        }
+
+        BinaryPrimitives.WriteUInt32BigEndian(superBlob, 0xfade0cc0);
+        BinaryPrimitives.WriteUInt32BigEndian(superBlob.AsSpan(4), (uint)superBlob.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(superBlob.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(superBlob.AsSpan(16), 20);
+        directory.CopyTo(superBlob, 20);
+        superBlob.CopyTo(file, codeLimit);
+        return file;
     }
 
     /// <summary>macOS 15.0 as a build-version command: platform 1 (macOS), minos, sdk, no tools.</summary>

@@ -42,11 +42,13 @@ public sealed class BundleCheckTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(app, "Contents", "MacOS"));
         Directory.CreateDirectory(Path.Combine(app, "Contents", "Resources"));
-        File.WriteAllBytes(Path.Combine(app, "Contents", "MacOS", "Whirlblade"), BinaryFixtures.MachO(BinaryFixtures.MacOS(12, 0)));
+        File.WriteAllBytes(Executable, BinaryFixtures.SignedMachO("org.example.game", 12, 0));
         File.WriteAllBytes(Path.Combine(app, "Contents", "MacOS", "libraylib.dylib"), BinaryFixtures.MachO(BinaryFixtures.MacOS(15, 0)));
         File.WriteAllText(Path.Combine(app, "Contents", "MacOS", "Whirlblade.dll"), "not a Mach-O file");
         File.WriteAllBytes(Path.Combine(app, "Contents", "Resources", "Whirlblade.icns"), [.. "icns"u8, 0, 0, 0, 8]);
     }
+
+    private string Executable => Path.Combine(app, "Contents", "MacOS", "Whirlblade");
 
     public void Dispose() => Directory.Delete(Path.GetDirectoryName(app)!, recursive: true);
 
@@ -77,6 +79,24 @@ public sealed class BundleCheckTests : IDisposable
         {
             Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void TheExecutableIsSignedUnderTheBundlesIdentifierAndItsCodeMatches()
+    {
+        File.WriteAllText(Path.Combine(app, "Contents", "Info.plist"), Plist);
+        Assert.Empty(BundleCheck.Problems(app, null));
+
+        File.WriteAllBytes(Executable, BinaryFixtures.SignedMachO("apphost", 12, 0));
+        Assert.Contains("Whirlblade is signed as \"apphost\", not under the bundle's identifier", BundleCheck.Problems(app, null));
+
+        var changed = BinaryFixtures.SignedMachO("org.example.game", 12, 0);
+        changed[0x1234] ^= 1;
+        File.WriteAllBytes(Executable, changed);
+        Assert.Contains("Whirlblade's signature does not match its code", BundleCheck.Problems(app, null));
+
+        File.WriteAllBytes(Executable, BinaryFixtures.MachO(BinaryFixtures.MacOS(12, 0)));
+        Assert.Contains("Whirlblade is not signed", BundleCheck.Problems(app, null));
     }
 
     [Fact]

@@ -9,8 +9,9 @@ namespace Whirlblade.Tools.ReleaseInspector;
 
 /// <summary>
 /// What a macOS application bundle needs to open from Finder: an Info.plist that parses, with the
-/// keys the system reads, naming an executable and an icon that exist, and a minimum system version
-/// no lower than what any bundled Mach-O file asks for.
+/// keys the system reads, naming an executable (signed under the bundle's identifier, its code
+/// matching the signature) and an icon that exist, and a minimum system version no lower than what
+/// any bundled Mach-O file asks for.
 /// </summary>
 internal static class BundleCheck
 {
@@ -45,9 +46,29 @@ internal static class BundleCheck
             problems.Add($"Info.plist's CFBundlePackageType is \"{type}\", not APPL");
         }
 
-        if (plist.GetValueOrDefault("CFBundleExecutable") is { } executable && !File.Exists(Path.Combine(contents, "MacOS", executable)))
+        if (plist.GetValueOrDefault("CFBundleExecutable") is { } executable)
         {
-            problems.Add($"Info.plist names the executable {executable}, which is not in Contents/MacOS");
+            var path = Path.Combine(contents, "MacOS", executable);
+            if (!File.Exists(path))
+            {
+                problems.Add($"Info.plist names the executable {executable}, which is not in Contents/MacOS");
+            }
+            else if (CodeSignature.Read(path) is not { } signature)
+            {
+                problems.Add($"{executable} is not signed");
+            }
+            else
+            {
+                if (signature.Identifier != plist.GetValueOrDefault("CFBundleIdentifier"))
+                {
+                    problems.Add($"{executable} is signed as \"{signature.Identifier}\", not under the bundle's identifier");
+                }
+
+                if (!signature.PagesMatch)
+                {
+                    problems.Add($"{executable}'s signature does not match its code");
+                }
+            }
         }
 
         if (plist.GetValueOrDefault("CFBundleIconFile") is { } icon)

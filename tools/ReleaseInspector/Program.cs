@@ -6,7 +6,7 @@ namespace Whirlblade.Tools.ReleaseInspector;
 /// <summary>
 /// Reads the release files the build writes for other systems, without those systems' tools:
 ///   minimum-macos FILE...       the highest minimum macOS the Mach-O files ask for, as "15.0"
-///   check-bundle APP [VERSION]  whether a macOS .app is whole (see <see cref="BundleCheck"/>)
+///   check-bundle APP [VERSION]  whether a macOS .app is whole and signed (see <see cref="BundleCheck"/>)
 ///   has-icon EXE                whether a Windows executable carries an icon
 /// Exit code 0 when the answer is yes, 1 when it is no, 2 for a wrong command line.
 /// </summary>
