@@ -38,6 +38,8 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
     /// <summary>The auto-player swipes at the enemies.</summary>
     public bool AutoPlay { get; private set; }
 
@@ -77,9 +79,10 @@ public sealed class AppOptions
           --table NAME        play level table NAME (10b or 12), as its A/B group would
           --gallery DIR       picture each level 3 s into it, then go on (window mode)
           --help              show this text
+          --version           print the game's version
         Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
         Exit codes:
-          0  the run finished (or this text was shown)
+          0  the run finished (or this text or the version was shown)
           1  the game could not run (no display, no assets, a scene that did not load) or could not save its preferences
           2  the command line is wrong, or the report file can't be created or is one of the game's own files
         """;
@@ -189,6 +192,9 @@ public sealed class AppOptions
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 default:
                     throw new FormatException($"unknown option \"{name}\"");

@@ -28,6 +28,12 @@ public static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Whirlblade " + Device.AppVersion);
+            return 0;
+        }
+
         if (options.ReportPath is { } reportPath && ReportTarget.OwnFileNamedBy(reportPath, DataFolders(options)) is { } own)
         {
             Console.Error.WriteLine($"--report can't write over the game's own {own}; name another file");

@@ -174,6 +174,11 @@ public sealed class EngineHost : IDisposable
 
     private static EngineHost? Open(HostOptions options, Func<HostPlatform?> openPlatform)
     {
+        // Earlier builds kept their files in the XDG folders on every system; what they left there
+        // moves to this system's folders before the log and the preferences open them.
+        var moves = options.DataDirectory is null
+            ? DataFolders.MoveEarlierFiles(DataFolders.ThisSystem, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : [];
         if (options.DataDirectory is { } dataDirectory)
         {
             Device.UseDataDirectory(dataDirectory);
@@ -185,6 +190,18 @@ public sealed class EngineHost : IDisposable
         if (options.WriteLogFile)
         {
             Log.AddFileSink(Path.Combine(Device.StatePath, LogFileName), rotate: directoryLock is not null);
+        }
+
+        foreach (var (text, problem) in moves)
+        {
+            if (problem)
+            {
+                Log.Warning(text);
+            }
+            else
+            {
+                Log.Info(text);
+            }
         }
 
         Preferences.Open(Device.DataPath, directoryLock, lockProblem, heldElsewhere);
