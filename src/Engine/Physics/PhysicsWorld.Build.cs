@@ -23,11 +23,38 @@ public sealed partial class PhysicsWorld
             var body = pendingRebuilds[i];
             if (pendingRebuilds.IndexOf(body) == i && body.World == this)
             {
-                RebuildBody(body);
+                TryRebuildBody(body);
             }
         }
 
         pendingRebuilds.Clear();
+    }
+
+    /// <summary>
+    /// Rebuilds a body's shape; one the engine cannot build (it throws on a shape it cannot weigh)
+    /// is left without a shape, named in one error, instead of the throw reaching whoever asked the
+    /// world something in the middle of a frame.
+    /// </summary>
+    private void TryRebuildBody(PhysicsBody body)
+    {
+        try
+        {
+            RebuildBody(body);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            foreach (var collider in body.Colliders)
+            {
+                UnregisterShapes(collider);
+            }
+
+            body.Jitter!.ClearShapes(MassInertiaUpdateMode.Preserve);
+            body.UnitInertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
+            body.LocalCenterOfMass = Vector3.Zero;
+            ApplyMass(body);
+            reserveDirty = true;
+            body.ReportUnbuildable(e.Message);
+        }
     }
 
     /// <summary>
