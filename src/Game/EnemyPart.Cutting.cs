@@ -14,6 +14,11 @@ public sealed partial class EnemyPart
     private const string BackSuffix = "_b";
     private const string DestroyedSuffix = "_destroyed";
 
+    // A severed piece shallower than this beyond the cut, or lighter, is a shaving: as a body its
+    // inertia is too small for the physics to step it together with the figure, so it is removed.
+    private const float MinPieceDepth = 0.01f;
+    private const float MinPieceMass = 0.01f;
+
     /// <summary>
     /// A blade's blow: the fraction of the remaining hit points it took, 1 when none are left, and
     /// then the blade cuts the part.
@@ -82,6 +87,7 @@ public sealed partial class EnemyPart
         piece.cutCount = cutCount;
         RemoveCutBodies(this, worldPlane, owner, keepsFront);
         RemoveCutBodies(piece, worldPlane, owner, !keepsFront);
+        RemoveCopiedEyes(piece, owner);
 
         model = kept;
         CurrentSurfaceArea = kept.CalcSurfaceArea() * MeshScaleDeterminant();
@@ -94,7 +100,56 @@ public sealed partial class EnemyPart
         var q = centre - (Vector3.Dot(n, centre) + worldPlane.D) * n;
         AddForceAtPosition(separation * separatingForce, q, ForceMode.Impulse);
         piece.AddForceAtPosition(-separation * separatingForce, q, ForceMode.Impulse);
+        if (piece.IsShaving(worldPlane))
+        {
+            Log.Info($"{Node.Name}: the severed piece is a shaving ({piece.Mass} kg) and is removed");
+            Remove(piece.Node, owner);
+        }
+
         return piece;
+    }
+
+    /// <summary>
+    /// The eyes of a head that was cut stay with the head the enemy keeps and drives; the severed
+    /// piece's copies would hang on it as loose, undriven balls of a few grams, so they go. Eyes of
+    /// a whole head that went with the piece stay in it.
+    /// </summary>
+    private static void RemoveCopiedEyes(EnemyPart piece, Enemy owner)
+    {
+        foreach (var eyes in piece.Node.GetComponentsInChildren<Eyes>(includeInactive: true))
+        {
+            if (eyes.Node.GetComponentInParent<EnemyPart>() == piece)
+            {
+                Remove(eyes.Node, owner);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether this severed piece is too shallow beyond the cut plane, or too light, to be a body
+    /// of its own. A piece that carries further parts is never one.
+    /// </summary>
+    private bool IsShaving(Plane worldPlane)
+    {
+        if (model is null || meshFilter is null || Node.GetComponentsInChildren<EnemyPart>(includeInactive: true).Count > 1)
+        {
+            return false;
+        }
+
+        if (Mass < MinPieceMass)
+        {
+            return true;
+        }
+
+        var toWorld = meshFilter.Transform.LocalToWorld;
+        var depth = 0f;
+        foreach (var position in model.VertexPositions)
+        {
+            var world = Vector3.Transform(position.Value, toWorld);
+            depth = System.MathF.Max(depth, System.MathF.Abs(Vector3.Dot(worldPlane.Normal, world) + worldPlane.D));
+        }
+
+        return depth < MinPieceDepth;
     }
 
     /// <summary>
