@@ -16,13 +16,13 @@ public sealed partial class Model
     // edge that ends nearer would fall on that corner, or within rounding of it, and make a side
     // too short to be an edge; near a pole, where many edges meet, the crossing points of its
     // edges would also crowd together.
-    private const float MinCrossingDistance = 2e-3f;
+    private const float MinCrossingDistance = 1e-4f;
 
     /// <summary>
     /// Splits this model along <paramref name="plane"/> into <paramref name="front"/> (the side the
     /// normal points to) and <paramref name="back"/>, both created empty by the caller, and closes
     /// each with a cap in the plane. Corners within <paramref name="onPlaneTorrelance"/> of the plane
-    /// count as on it, and so do corners nearer than 0.002, which would otherwise give sides too short
+    /// count as on it, and so do corners nearer than 1e-4, which would otherwise give sides too short
     /// to be edges; every cap corner gets <paramref name="cutFaceUv"/>. This model is only read.
     /// A piece that received no face means the plane missed.
     /// </summary>
@@ -35,7 +35,9 @@ public sealed partial class Model
     {
         EnsureElements();
         var tolerance = onPlaneTorrelance >= 0f ? MathF.Max(onPlaneTorrelance, MinCrossingDistance) : onPlaneTorrelance;
-        if (PieceCutter.TryCut(this, front, back, plane, tolerance, cutFaceUv))
+        var usable = tolerance >= 0f && float.IsFinite(plane.D) && VectorMath.IsFinite(plane.Normal);
+        var snapped = usable ? FindCrowdedCorners(plane, tolerance) : null;
+        if (PieceCutter.TryCut(this, front, back, plane, tolerance, cutFaceUv, snapped))
         {
             return;
         }
@@ -49,6 +51,13 @@ public sealed partial class Model
         }
 
         onPlaneTorrelance = tolerance;
+        if (snapped != null)
+        {
+            foreach (var position in snapped)
+            {
+                cutData.signedDistances.GetValueRefOrAddDefault(position.Value, out _) = 0f;
+            }
+        }
 
         // Sizing the pieces from the share of positions on each side spares them the rehashing
         // and copying of maps that grow while they are filled.

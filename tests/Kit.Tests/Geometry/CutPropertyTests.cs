@@ -131,7 +131,8 @@ public class CutPropertyTests
         }
     }
 
-    // Corners this near the plane count as on it, whatever the tolerance, and may stay in either piece.
+    // Corners this near the plane count as on it, whatever the tolerance, and may stay in either
+    // piece; so may corners of a sliver that a split would crowd, up to 0.002 away.
     private static double OnPlane(float tolerance) => Math.Max(tolerance, 0.002);
 
     // A random direction through a random point of the shape's bounding box: most such planes
