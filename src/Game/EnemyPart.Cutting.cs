@@ -71,7 +71,6 @@ public sealed partial class EnemyPart
         var separation = keepsFront ? n : -n;
         var share = (float)kept.FaceCount / (kept.FaceCount + other.FaceCount);
         var mass = Mass;
-        var centre = WorldCenterOfMass;
         var velocity = Velocity;
         var angularVelocity = AngularVelocity;
 
@@ -95,11 +94,10 @@ public sealed partial class EnemyPart
         SetMass(mass * share);
 
         Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
-        // Pushed apart across the cut face, by the part: a push through some far point of the plane
-        // would be a lever metres long and set a light piece spinning hundreds of turns a second.
-        var q = centre - (Vector3.Dot(n, centre) + worldPlane.D) * n;
-        AddForceAtPosition(separation * separatingForce, q, ForceMode.Impulse);
-        piece.AddForceAtPosition(-separation * separatingForce, q, ForceMode.Impulse);
+        // Each half is pushed through its own centre of mass: a push anywhere else is a lever on a
+        // piece whose inertia may be tiny, and spins it up faster than the physics can step.
+        AddForce(separation * separatingForce, ForceMode.Impulse);
+        piece.AddForce(-separation * separatingForce, ForceMode.Impulse);
         if (piece.IsShaving(worldPlane))
         {
             Log.Info($"{Node.Name}: the severed piece is a shaving ({piece.Mass} kg) and is removed");
