@@ -46,8 +46,10 @@ public sealed partial class EnemyPart
     }
 
     /// <summary>
-    /// Cuts the part along <paramref name="worldPlane"/> and returns the severed piece, or null when
-    /// the plane does not divide the model (then nothing about the part has changed).
+    /// Cuts the part along <paramref name="worldPlane"/> and returns the severed piece; the part
+    /// itself when what it lost was only a shaving, which goes without becoming a body; or null when
+    /// the plane does not divide the model, or would leave only two slivers of it (then nothing
+    /// about the part has changed).
     /// </summary>
     public EnemyPart? TryCut(Plane worldPlane, float separatingForce)
     {
@@ -66,6 +68,21 @@ public sealed partial class EnemyPart
             return null;
         }
 
+        // A shaving off the anchor's side leaves the part the bulk: a sliver on the joint would be
+        // too thin a body to hold what hangs on it. A part too thin to leave anything but two
+        // slivers is not cut at all.
+        var keptIsShallow = DepthBeyond(keepsFront ? front : back, worldPlane) < MinPieceDepth;
+        var otherIsShallow = DepthBeyond(keepsFront ? back : front, worldPlane) < MinPieceDepth;
+        if (keptIsShallow && otherIsShallow)
+        {
+            return null;
+        }
+
+        if (keptIsShallow)
+        {
+            keepsFront = !keepsFront;
+        }
+
         var kept = keepsFront ? front : back;
         var other = keepsFront ? back : front;
         var separation = keepsFront ? n : -n;
@@ -74,36 +91,48 @@ public sealed partial class EnemyPart
         var velocity = Velocity;
         var angularVelocity = AngularVelocity;
 
-        SetDynamic();
-        var piece = Duplicate();
-        piece.ManualStartForCutRoot(this, other, owner, mass * (1f - share));
+        // A shaving is no body: it is too shallow (the half the part gave up for its bulk is one) or
+        // too light for the physics to step beside the figure, so it simply goes, unless parts or
+        // attachments beyond the plane ride on it.
+        var shaving = (keptIsShallow || otherIsShallow || mass * (1f - share) < MinPieceMass) && !CarriesAnythingBeyond(worldPlane, keepsFront);
 
-        // The piece flies on as the part moved, rather than stopping dead in the air.
-        piece.SetVelocity(velocity);
-        piece.SetAngularVelocity(angularVelocity);
+        SetDynamic();
+        EnemyPart? piece = null;
+        if (!shaving)
+        {
+            piece = Duplicate();
+            piece.ManualStartForCutRoot(this, other, owner, mass * (1f - share));
+
+            // The piece flies on as the part moved, rather than stopping dead in the air.
+            piece.SetVelocity(velocity);
+            piece.SetAngularVelocity(angularVelocity);
+        }
 
         cutCount++;
-        piece.cutCount = cutCount;
         RemoveCutBodies(this, worldPlane, owner, keepsFront);
-        RemoveCutBodies(piece, worldPlane, owner, !keepsFront);
-        RemoveCopiedEyes(piece, owner);
+        if (piece is not null)
+        {
+            piece.cutCount = cutCount;
+            RemoveCutBodies(piece, worldPlane, owner, !keepsFront);
+            RemoveCopiedEyes(piece, owner);
+        }
 
         model = kept;
         CurrentSurfaceArea = kept.CalcSurfaceArea() * MeshScaleDeterminant();
         ApplyMesh();
         SetMass(mass * share);
 
-        Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
         // Each half is pushed through its own centre of mass: a push anywhere else is a lever on a
         // piece whose inertia may be tiny, and spins it up faster than the physics can step.
         AddForce(separation * separatingForce, ForceMode.Impulse);
-        piece.AddForce(-separation * separatingForce, ForceMode.Impulse);
-        if (piece.IsShaving(worldPlane))
+        if (piece is null)
         {
-            Log.Info($"{Node.Name}: the severed piece is a shaving ({piece.Mass} kg) and is removed");
-            Remove(piece.Node, owner);
+            Log.Info($"{Node.Name}: cut off a shaving of {other.FaceCount} faces, keeping {kept.FaceCount}");
+            return this;
         }
 
+        Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
+        piece.AddForce(-separation * separatingForce, ForceMode.Impulse);
         return piece;
     }
 
@@ -124,30 +153,42 @@ public sealed partial class EnemyPart
     }
 
     /// <summary>
-    /// Whether this severed piece is too shallow beyond the cut plane, or too light, to be a body
-    /// of its own. A piece that carries further parts is never one.
+    /// Whether a part or an attachment below this part lies beyond the plane (on the side it does
+    /// not keep) and would ride on the severed piece.
     /// </summary>
-    private bool IsShaving(Plane worldPlane)
+    private bool CarriesAnythingBeyond(Plane worldPlane, bool keepsFront)
     {
-        if (model is null || meshFilter is null || Node.GetComponentsInChildren<EnemyPart>(includeInactive: true).Count > 1)
+        foreach (var part in Node.GetComponentsInChildren<EnemyPart>(includeInactive: true))
         {
-            return false;
+            if (part != this && part.TryGetJointAnchor(out var anchor) && IsFront(worldPlane, anchor) != keepsFront)
+            {
+                return true;
+            }
         }
 
-        if (Mass < MinPieceMass)
+        foreach (var attachment in Node.GetComponentsInChildren<EnemyAttachment>(includeInactive: true))
         {
-            return true;
+            if (IsFront(worldPlane, attachment.Node.Transform.Position) != keepsFront)
+            {
+                return true;
+            }
         }
 
-        var toWorld = meshFilter.Transform.LocalToWorld;
+        return false;
+    }
+
+    /// <summary>How far a piece of this part's model reaches from the cut plane, in world units.</summary>
+    private float DepthBeyond(Model piece, Plane worldPlane)
+    {
+        var toWorld = meshFilter!.Transform.LocalToWorld;
         var depth = 0f;
-        foreach (var position in model.VertexPositions)
+        foreach (var position in piece.VertexPositions)
         {
             var world = Vector3.Transform(position.Value, toWorld);
             depth = System.MathF.Max(depth, System.MathF.Abs(Vector3.Dot(worldPlane.Normal, world) + worldPlane.D));
         }
 
-        return depth < MinPieceDepth;
+        return depth;
     }
 
     /// <summary>

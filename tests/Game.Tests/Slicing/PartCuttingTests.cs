@@ -326,12 +326,38 @@ public sealed class PartCuttingTests
         var toWorld = arm.meshFilter!.Transform.LocalToWorld;
         var tip = arm.Model!.VertexPositions.Select(p => -anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld))).Max();
         var normal = -anchorSide * up;
+        var faces = arm.Model.FaceCount;
+        var pieces = run.Enemy.Node.ChildCount;
         var piece = arm.TryCut(new Plane(normal, -(tip - depth)), 1f);
         run.StepOnce();
 
+        // Either way the forearm lost the end beyond the plane.
         Assert.NotNull(piece);
-        Assert.Equal(removed, piece.Node.IsDestroyed);
+        Assert.NotEqual(faces, arm.Model.FaceCount);
+        Assert.Equal(removed, piece == arm);
+        Assert.Equal(removed ? pieces : pieces + 1, run.Enemy.Node.ChildCount);
+        Assert.True(arm.Model.VertexPositions.All(p => -anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld)) <= tip - depth + 1e-3f));
+    }
+
+    [Fact]
+    public void AShavingOffTheJointSideLeavesThePartItsBulk()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var arm = Part(run, "Hips/UpperArmR/LowerArmR");
+        var up = Vector3.Normalize(arm.BodyTransform.Up);
+        var anchorSide = Vector3.Dot(up, arm.GetAnchorPosition() - arm.WorldCenterOfMass) > 0f ? 1f : -1f;
+        var toWorld = arm.meshFilter!.Transform.LocalToWorld;
+
+        // 5 mm off the elbow's end: the anchor lies in the shaving, the part keeps the rest.
+        var elbowEnd = arm.Model!.VertexPositions.Select(p => anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld))).Max();
+        var normal = anchorSide * up;
+        var piece = arm.TryCut(new Plane(normal, -(elbowEnd - 0.005f)), 1f);
+        run.StepOnce();
+
+        Assert.Same(arm, piece);
         Assert.False(arm.Node.IsDestroyed);
+        Assert.True(arm.Model.VertexPositions.All(p => anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld)) <= elbowEnd - 0.005f + 1e-3f));
     }
 
     /// <summary>The part's up axis and a direction across it.</summary>
