@@ -19,6 +19,10 @@ public sealed partial class EnemyPart
     private const float MinPieceDepth = 0.01f;
     private const float MinPieceMass = 0.01f;
 
+    // A head cut down to less than this many times the weight of its eyes cannot hold them on their
+    // joints; they fall out.
+    private const float MinHeadToEyesMass = 5f;
+
     /// <summary>
     /// A blade's blow: the fraction of the remaining hit points it took, 1 when none are left, and
     /// then the blade cuts the part.
@@ -121,6 +125,7 @@ public sealed partial class EnemyPart
         CurrentSurfaceArea = kept.CalcSurfaceArea() * MeshScaleDeterminant();
         ApplyMesh();
         SetMass(mass * share);
+        DropEyesIfTooLight();
 
         // Each half is pushed through its own centre of mass: a push anywhere else is a lever on a
         // piece whose inertia may be tiny, and spins it up faster than the physics can step.
@@ -149,6 +154,28 @@ public sealed partial class EnemyPart
             {
                 Remove(eyes.Node, owner);
             }
+        }
+    }
+
+    /// <summary>The enemy's eyes go when the part they sit on has been cut too light to hold them.</summary>
+    private void DropEyesIfTooLight()
+    {
+        if (owner?.eyes is not { } eyes || eyes.Node.IsDestroyed || eyes.Node.GetComponentInParent<EnemyPart>() != this)
+        {
+            return;
+        }
+
+        var eyesMass = 0f;
+        foreach (var ball in eyes.Node.GetComponentsInChildren<RigidBody>(includeInactive: true))
+        {
+            eyesMass += ball.Mass;
+        }
+
+        if (Mass < MinHeadToEyesMass * eyesMass)
+        {
+            Log.Info($"{Node.Name}: cut down to {Mass} kg, too light to hold the eyes, which fall out");
+            owner.eyes = null;
+            Remove(eyes.Node, owner);
         }
     }
 

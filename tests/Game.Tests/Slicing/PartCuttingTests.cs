@@ -311,6 +311,25 @@ public sealed class PartCuttingTests
         Assert.Same(eyes, head.Node.GetComponentInChildren<Eyes>(includeInactive: true));
     }
 
+    [Fact]
+    public void EyesFallOutOfAHeadCutTooLightToHoldThem()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var head = Part(run, "Hips/Head");
+        var eyes = run.Enemy.eyes!;
+        head.SetMass(0.08f);
+
+        var forward = Vector3.Normalize(head.BodyTransform.Forward);
+        head.TryCut(new Plane(forward, -Vector3.Dot(forward, head.WorldCenterOfMass)), 1f);
+        run.StepOnce();
+
+        Assert.Null(run.Enemy.eyes);
+        Assert.True(eyes.Node.IsDestroyed);
+        Assert.Null(head.Node.GetComponentInChildren<Eyes>(includeInactive: true));
+        run.StepOnce();
+    }
+
     [Theory]
     [InlineData(0.004f, true)]
     [InlineData(0.05f, false)]
