@@ -15,7 +15,8 @@ public sealed partial class EnemyPart
     private const string DestroyedSuffix = "_destroyed";
 
     // A severed piece shallower than this beyond the cut, or lighter, is a shaving: as a body its
-    // inertia is too small for the physics to step it together with the figure, so it is removed.
+    // inertia would be too small for the physics to step it together with the figure, so it is
+    // made no body and simply goes.
     private const float MinPieceDepth = 0.01f;
     private const float MinPieceMass = 0.01f;
 
