@@ -178,14 +178,28 @@ public sealed partial class PhysicsWorld
 
         parts.Clear();
         collider.BuiltTrigger = collider.isTrigger;
-        collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
-        DropOversizedParts();
-        foreach (var part in parts)
+        try
         {
-            var shape = ShapeAssembly.Place(part, Vector3.Zero);
-            jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            collider.Shapes.Add(shape);
-            colliderByShape[shape.ShapeId] = collider;
+            collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
+            DropOversizedParts();
+            foreach (var part in parts)
+            {
+                var shape = ShapeAssembly.Place(part, Vector3.Zero);
+                jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                collider.Shapes.Add(shape);
+                colliderByShape[shape.ShapeId] = collider;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // As for a body: the collider stays without a shape, and the frame goes on.
+            UnregisterShapes(collider);
+            jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+            if (!collider.UnbuildableLogged)
+            {
+                collider.UnbuildableLogged = true;
+                Log.Error($"{collider.GetType().Name} on \"{collider.Node.Name}\": the physics could not build its shape ({e.Message}); it has none (later times are said no more)");
+            }
         }
     }
 
