@@ -12,7 +12,8 @@ namespace Whirlblade.Engine;
 /// mesh's vertices with the node's scale baked in. A static one is the triangle mesh itself unless
 /// <see cref="convex"/> asks for the hull. When the mesh is edited (its version changes) or
 /// replaced, the shape is rebuilt before the next step or query, and the body keeps its mass.
-/// Without a mesh there is no shape; an empty or flat mesh gives none either, with a warning.
+/// Without a mesh there is no shape; an empty mesh, or one too thin to be a solid hull, gives none
+/// either, with a warning.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -102,6 +103,12 @@ public sealed class MeshCollider : Collider
         var unique = new HashSet<JVector>(baked);
         var points = new JVector[unique.Count];
         unique.CopyTo(points);
+        if (!HullCheck.IsSolid(points))
+        {
+            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({points.Length} distinct vertices, {HullCheck.Thickness(points)} across at the thinnest)");
+            return;
+        }
+
         try
         {
             parts.Add(new ShapePart(this, new PointCloudShape(points), Vector3.Zero, Quaternion.Identity, true));

@@ -23,11 +23,38 @@ public sealed partial class PhysicsWorld
             var body = pendingRebuilds[i];
             if (pendingRebuilds.IndexOf(body) == i && body.World == this)
             {
-                RebuildBody(body);
+                TryRebuildBody(body);
             }
         }
 
         pendingRebuilds.Clear();
+    }
+
+    /// <summary>
+    /// Rebuilds a body's shape; one the engine cannot build (it throws on a shape it cannot weigh)
+    /// is left without a shape, named in one error, instead of the throw reaching whoever asked the
+    /// world something in the middle of a frame.
+    /// </summary>
+    private void TryRebuildBody(PhysicsBody body)
+    {
+        try
+        {
+            RebuildBody(body);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            foreach (var collider in body.Colliders)
+            {
+                UnregisterShapes(collider);
+            }
+
+            body.Jitter!.ClearShapes(MassInertiaUpdateMode.Preserve);
+            body.UnitInertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
+            body.LocalCenterOfMass = Vector3.Zero;
+            ApplyMass(body);
+            reserveDirty = true;
+            body.ReportUnbuildable(e.Message);
+        }
     }
 
     /// <summary>
@@ -151,14 +178,28 @@ public sealed partial class PhysicsWorld
 
         parts.Clear();
         collider.BuiltTrigger = collider.isTrigger;
-        collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
-        DropOversizedParts();
-        foreach (var part in parts)
+        try
         {
-            var shape = ShapeAssembly.Place(part, Vector3.Zero);
-            jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            collider.Shapes.Add(shape);
-            colliderByShape[shape.ShapeId] = collider;
+            collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
+            DropOversizedParts();
+            foreach (var part in parts)
+            {
+                var shape = ShapeAssembly.Place(part, Vector3.Zero);
+                jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                collider.Shapes.Add(shape);
+                colliderByShape[shape.ShapeId] = collider;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // As for a body: the collider stays without a shape, and the frame goes on.
+            UnregisterShapes(collider);
+            jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+            if (!collider.UnbuildableLogged)
+            {
+                collider.UnbuildableLogged = true;
+                Log.Error($"{collider.GetType().Name} on \"{collider.Node.Name}\": the physics could not build its shape ({e.Message}); it has none (later times are said no more)");
+            }
         }
     }
 

@@ -53,13 +53,15 @@ public sealed class MeshColliderTests : IDisposable
         None,
         Empty,
         Flat,
+        Sliver,
         Collinear,
     }
 
     [Theory]
     [InlineData(true, Geometry.None, null)]
     [InlineData(true, Geometry.Empty, "has no vertices")]
-    [InlineData(true, Geometry.Flat, "degenerate")]
+    [InlineData(true, Geometry.Flat, "too thin")]
+    [InlineData(true, Geometry.Sliver, "too thin")]
     [InlineData(false, Geometry.Empty, "has no vertices")]
     [InlineData(false, Geometry.Collinear, "triangles")]
     public void EmptyOrDegenerateMeshGivesNoShapeAndOneWarning(bool onBody, Geometry geometry, string? why)
@@ -75,6 +77,7 @@ public sealed class MeshColliderTests : IDisposable
             Geometry.None => null,
             Geometry.Empty => new Mesh("empty"),
             Geometry.Flat => Quad(up: true),
+            Geometry.Sliver => Sliver(),
             _ => Collinear(),
         };
         var body = onBody ? node.AddComponent<RigidBody>() : null;
@@ -134,6 +137,15 @@ public sealed class MeshColliderTests : IDisposable
             Vertices = new[] { new Vector3(-h, 0f, -h), new Vector3(-h, 0f, h), new Vector3(h, 0f, h), new Vector3(h, 0f, -h) },
         };
         mesh.Triangles = up ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 };
+        return mesh;
+    }
+
+    // A tilted slab 0.4 mm thick: the engine would weigh it, but it is no solid to step.
+    private static Mesh Sliver()
+    {
+        var tilt = Quaternion.CreateFromYawPitchRoll(0.3f, 0.7f, -0.2f);
+        var mesh = PhysicsScene.CubeMesh();
+        mesh.Vertices = mesh.Vertices.Select(v => Vector3.Transform(v * new Vector3(1f, 4e-4f, 1f), tilt) + new Vector3(0.3f, 0.1f, -0.2f)).ToArray();
         return mesh;
     }
 
