@@ -89,6 +89,7 @@ public sealed partial class EnemyPart
         SetMass(mass * share);
 
         Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
+        Main.Instance?.OnPartCut();
         // Pushed apart across the cut face, by the part: a push through some far point of the plane
         // would be a lever metres long and set a light piece spinning hundreds of turns a second.
         var q = centre - (Vector3.Dot(n, centre) + worldPlane.D) * n;
