@@ -12,11 +12,12 @@ namespace Whirlblade.Engine;
 /// </summary>
 internal static class NodeCloner
 {
-    public static Node Clone(Node original, Node? parent)
+    public static Node Clone(Node original, Node? parent, bool active)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var scene = parent?.Scene ?? SceneManager.ActiveScene;
         var copy = CopyTree(original, scene, map);
+        copy.SetActiveSilently(active);
 
         foreach (var (source, target) in map)
         {

@@ -140,6 +140,32 @@ public sealed class NodeTests : System.IDisposable
     }
 
     [Fact]
+    public void AnInactiveCopyOfAnActiveNodeRunsNoCallbacksAndJoinsNoWorldUntilSwitchedOn()
+    {
+        CallbackRecorder.Calls.Clear();
+        var original = new Node("orig");
+        original.AddComponent<CallbackRecorder>().value = 7;
+        var body = original.AddComponent<RigidBody>();
+        original.AddComponent<SphereCollider>();
+        CallbackRecorder.Calls.Clear();
+
+        var copy = Node.Instantiate(original, null, active: false);
+        copy.Name = "copy";
+        var copiedBody = copy.GetComponent<RigidBody>()!;
+
+        Assert.True(original.ActiveSelf);
+        Assert.False(copy.ActiveSelf);
+        Assert.Empty(CallbackRecorder.Calls);
+        Assert.False(copiedBody.IsJoined);
+
+        copy.SetActive(true);
+
+        Assert.Equal(new[] { "copy.OnEnable(7)" }, CallbackRecorder.Calls);
+        Assert.True(copiedBody.IsJoined);
+        Assert.True(body.IsJoined);
+    }
+
+    [Fact]
     public void DestroyIsVisibleAtOnceAndTakesEffectAtTheEndOfTheFrame()
     {
         CallbackRecorder.Calls.Clear();
