@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Writes the game as a folder a player can start, for each system asked for (default: all three),
 # plus an archive of each: out/release/Whirlblade-RID/ and Whirlblade-RID.tar.gz (.zip for Windows).
-# Each folder holds the executable with the .NET runtime inside (framework trimmed), raylib's native
-# library for that system and the assets/ folder, which the game finds beside its executable.
+# Each folder holds the executable with the .NET runtime inside (framework trimmed, everything compiled
+# ahead as ReadyToRun), raylib's native library for that system and the assets/ folder beside it.
 #
 #   tools/publish.sh [-o DIR] [linux-x64] [win-x64] [osx-arm64]
 set -euo pipefail
