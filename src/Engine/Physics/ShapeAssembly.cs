@@ -31,17 +31,17 @@ internal static class ShapeAssembly
         return volume > 0f && VectorMath.IsFinite(sum / volume) ? sum / volume : Vector3.Zero;
     }
 
-    /// <summary>The engine shape of a part with the frame's origin moved to <paramref name="centre"/>.</summary>
+    /// <summary>
+    /// The engine shape of a part with the frame's origin moved to <paramref name="centre"/>. A baked
+    /// part is moved by a translation around it, whose mass properties follow from the part's own
+    /// by the parallel-axis rule: a hull's were worked out (by tessellating it) when it was made,
+    /// and shifting the hull itself would work them out all over again.
+    /// </summary>
     public static RigidBodyShape Place(ShapePart part, Vector3 centre)
     {
         if (part.Baked)
         {
-            if (centre != Vector3.Zero && part.Shape is PointCloudShape cloud)
-            {
-                cloud.Shift = (-centre).ToJitter();
-            }
-
-            return part.Shape;
+            return centre == Vector3.Zero ? part.Shape : new TransformedShape(part.Shape, (-centre).ToJitter());
         }
 
         var translation = part.Translation - centre;

@@ -48,6 +48,31 @@ public sealed class MeshColliderTests : IDisposable
         Assert.InRange(lowest, 2.5f - 0.02f, 2.6f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(1f, 0f, 0f)]
+    public void AHullAwayFromItsNodeSpinsAboutItsOwnCentreOfMass(float x, float y, float z)
+    {
+        // A unit cube from x = 1.5 to 2.5 beside its node: the body's origin moves to its centre, and
+        // a spin impulse meets the cube's own inertia, m / 6, not one taken about the node's origin.
+        var node = new Node("offset");
+        var mesh = PhysicsScene.CubeMesh();
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(2f, 0f, 0f)).ToArray();
+        node.AddComponent<MeshCollider>().mesh = mesh;
+        var body = node.AddComponent<RigidBody>();
+        body.Mass = 3f;
+        body.UseGravity = false;
+        body.AngularDamping = 0f;
+        PhysicsScene.Run(1);
+        Assert.True(Vector3.Distance(new Vector3(2f, 0f, 0f), body.WorldCenterOfMass) < 1e-3f, $"centre of mass {body.WorldCenterOfMass}");
+
+        var axis = new Vector3(x, y, z);
+        body.AddTorque(axis, ForceMode.Impulse);
+
+        Assert.Equal(2f, Vector3.Dot(body.AngularVelocity, axis), 0.1f);
+    }
+
     public enum Geometry
     {
         None,
