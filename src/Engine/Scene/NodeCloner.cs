@@ -23,7 +23,9 @@ internal static class NodeCloner
         {
             if (source is Component sourceComponent)
             {
-                CopyFields(sourceComponent, (Component)target, map);
+                var targetComponent = (Component)target;
+                CopyFields(sourceComponent, targetComponent, map);
+                targetComponent.CopiedFrom(sourceComponent);
             }
         }
 

@@ -73,6 +73,37 @@ public sealed class MeshColliderTests : IDisposable
         Assert.Equal(2f, Vector3.Dot(body.AngularVelocity, axis), 0.1f);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0.5f)]
+    [InlineData(2f, 0f, 1f)]
+    [InlineData(1f, 0.25f, 0.75f)]
+    public void ACopyOfABodyHasTheHullOfItsOwnMeshWhereItIsNow(float scale, float meshShift, float surfaceX)
+    {
+        // The copy may take its original's hull only where nothing about it has changed: a new
+        // scale or mesh points moved before it joins give it a hull of its own.
+        var original = new Node("part");
+        original.Transform.Position = new Vector3(0f, 3f, 0f);
+        original.AddComponent<MeshCollider>().mesh = PhysicsScene.CubeMesh();
+        original.AddComponent<RigidBody>().UseGravity = false;
+        PhysicsScene.Run(1);
+
+        var copy = Node.Instantiate(original, null, active: false);
+        copy.Transform.LocalScale = new Vector3(scale);
+        var collider = copy.GetComponent<MeshCollider>()!;
+        if (meshShift != 0f)
+        {
+            var mesh = PhysicsScene.CubeMesh();
+            mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(meshShift, 0f, 0f)).ToArray();
+            collider.mesh = mesh;
+        }
+
+        copy.SetActive(true);
+
+        var surface = collider.ClosestPoint(new Vector3(5f, 3f, 0f));
+        Assert.True(MathF.Abs(surface.X - surfaceX) < 1e-3f, $"surface at {surface}");
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 3f, 0f), original.GetComponent<MeshCollider>()!.ClosestPoint(new Vector3(5f, 3f, 0f))) < 1e-3f);
+    }
+
     public enum Geometry
     {
         None,
