@@ -32,7 +32,7 @@ public sealed class MeshCollider : Collider
     // was built from: building one is most of the cost of a body joining, and the copies a cut makes
     // of a part's children have the very same hulls.
     private JVector[]? hullPoints;
-    private PointCloudShape? hull;
+    private HullShape? hull;
 
     public Mesh? Mesh
     {
@@ -128,7 +128,7 @@ public sealed class MeshCollider : Collider
         unique.CopyTo(points);
         try
         {
-            var shape = new PointCloudShape(points);
+            var shape = new HullShape(points);
             parts.Add(new ShapePart(this, shape, Vector3.Zero, Quaternion.Identity, true));
             hull = shape;
             hullPoints = baked;
