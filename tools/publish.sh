@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Writes the game as a folder a player can start, for each system asked for (default: all three),
 # plus an archive of each: out/release/Whirlblade-RID/ and Whirlblade-RID.tar.gz (.zip for Windows).
-# Each holds the executable with the .NET runtime inside (framework trimmed), raylib's native
-# library for that system and the assets/. On Linux they sit beside a desktop entry and the icon;
-# on Windows the icon is inside the executable; on macOS the folder holds the application bundle
-# Whirlblade.app (the archive holds just the bundle).
+# Each holds the executable with the .NET runtime inside (framework trimmed, everything compiled ahead
+# as ReadyToRun), raylib's native library for that system and the assets/. On Linux they sit beside a
+# desktop entry and the icon; on Windows the icon is inside the executable; on macOS the folder holds
+# the application bundle Whirlblade.app (the archive holds just the bundle).
 #
 #   tools/publish.sh [-o DIR] [linux-x64] [win-x64] [osx-arm64]
 set -euo pipefail

@@ -51,6 +51,9 @@ public sealed class AppOptions
 
     public string? ReportPath { get; private set; }
 
+    /// <summary>A file that gets one line of figures per frame (what each frame cost), or null.</summary>
+    public string? FrameTimesPath { get; private set; }
+
     /// <summary>A folder that gets a picture of each level a few seconds into it (window mode).</summary>
     public string? GalleryDirectory { get; private set; }
 
@@ -76,6 +79,7 @@ public sealed class AppOptions
           --levels N          quit after N levels (a failed level is played again, up to three tries)
           --idle              the auto-player never throws (it only closes what comes up)
           --report FILE       write one JSON line per level played
+          --frame-times FILE  write one tab-separated line per frame: frame ms update_ms present_ms alloc_bytes cuts
           --table NAME        play level table NAME (10b or 12), as its A/B group would
           --gallery DIR       picture each level 3 s into it, then go on (window mode)
           --help              show this text
@@ -84,7 +88,7 @@ public sealed class AppOptions
         Exit codes:
           0  the run finished (or this text or the version was shown)
           1  the game could not run (no display, no assets, a scene that did not load) or could not save its preferences
-          2  the command line is wrong, or the report file can't be created or is one of the game's own files
+          2  the command line is wrong, the report file is one of the game's own files, or a report or frame-times file can't be created
         """;
 
     /// <summary>What the engine's run needs of the command line, the same for both hosts.</summary>
@@ -177,6 +181,9 @@ public sealed class AppOptions
                     break;
                 case "--report":
                     options.ReportPath = Value();
+                    break;
+                case "--frame-times":
+                    options.FrameTimesPath = Value();
                     break;
                 case "--gallery":
                     options.GalleryDirectory = Value();

@@ -107,10 +107,6 @@ public sealed partial class EnemyPart
         {
             piece = Duplicate();
             piece.ManualStartForCutRoot(this, other, owner, mass * (1f - share));
-
-            // The piece flies on as the part moved, rather than stopping dead in the air.
-            piece.SetVelocity(velocity);
-            piece.SetAngularVelocity(angularVelocity);
         }
 
         cutCount++;
@@ -120,6 +116,14 @@ public sealed partial class EnemyPart
             piece.cutCount = cutCount;
             RemoveCutBodies(piece, worldPlane, owner, !keepsFront);
             RemoveCopiedEyes(piece, owner);
+
+            // Only now, with its half, its mass and without the children it lost, does the piece join
+            // the physics world: its bodies and hulls are built once, as they stay.
+            piece.Node.SetActive(true);
+
+            // The piece flies on as the part moved, rather than stopping dead in the air.
+            piece.SetVelocity(velocity);
+            piece.SetAngularVelocity(angularVelocity);
         }
 
         model = kept;
@@ -134,10 +138,12 @@ public sealed partial class EnemyPart
         if (piece is null)
         {
             Log.Info($"{Node.Name}: cut off a shaving of {other.FaceCount} faces, keeping {kept.FaceCount}");
+            Main.Instance?.OnPartCut();
             return this;
         }
 
         Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
+        Main.Instance?.OnPartCut();
         piece.AddForce(-separation * separatingForce, ForceMode.Impulse);
         return piece;
     }
@@ -362,8 +368,10 @@ public sealed partial class EnemyPart
     private static void Remove(Node node, Enemy owner)
     {
         node.Name += DestroyedSuffix;
-        node.SetParent(owner.Node);
+
+        // Destroyed first, so that a child of a piece not yet in the world does not join it on the way out.
         Node.Destroy(node);
+        node.SetParent(owner.Node);
     }
 
     private static bool IsFront(Plane plane, Vector3 point) => Vector3.Dot(plane.Normal, point) + plane.D > 0f;
@@ -416,11 +424,14 @@ public sealed partial class EnemyPart
         return new Plane(normal, -Vector3.Dot(normal, point));
     }
 
-    /// <summary>A copy of the part's node beside the hips, at the part's world pose.</summary>
+    /// <summary>
+    /// A copy of the part's node beside the hips, at the part's world pose, switched off: it joins
+    /// the world once it has been set up as the severed piece.
+    /// </summary>
     private EnemyPart Duplicate()
     {
         var source = Node;
-        var copy = Node.Instantiate(source, owner!.Node);
+        var copy = Node.Instantiate(source, owner!.Node, active: false);
         copy.Transform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
         return copy.GetComponent<EnemyPart>()!;
     }

@@ -212,7 +212,10 @@ public static class Assets
 
     /// <summary>
     /// Unloads every cached asset that no component of a loaded scene refers to (directly, in
-    /// lists or records, or through a referenced material's texture), between frames.
+    /// lists or records, or through a referenced material's texture), between frames, and then
+    /// collects the garbage: callers ask for this where a pause goes unseen (a level was just
+    /// built), and what the last level left behind would otherwise be collected in a pause that
+    /// lands in the middle of play, most likely in a frame that allocates much, such as a cut's.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => AsyncOperation.Run(() =>
     {
@@ -225,6 +228,8 @@ public static class Assets
                 asset.Release();
             }
         }
+
+        GC.Collect();
     });
 
     internal static int CachedCount => Cache.Count;

@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld
         body.LocalCenterOfMass = centre;
         ApplyMass(body);
         reserveDirty = true;
+        bodiesToReserve.Add(body);
 
         var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
         var orientation = rotation.ToJitter();
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld
         jitter.Position = position.ToJitter();
         collider.StaticBody = jitter;
         reserveDirty = true;
+        staticsToReserve.Add(collider);
         collider.SyncedPosition = position;
         collider.SyncedRotation = rotation;
         staticColliders.Add(collider);
@@ -223,7 +225,8 @@ public sealed partial class PhysicsWorld
             Shapes: RoundUp(colliderByShape.Count),
             Island: RoundUp(bodies.Count + 1),
             Contacts: RoundUp(Math.Max(64, 4 * bodyShapes)));
-        if (size != reservedSize)
+        var grown = size != reservedSize;
+        if (grown)
         {
             reservedSize = size;
             reporter.Reserve(size.Contacts);
@@ -231,16 +234,26 @@ public sealed partial class PhysicsWorld
             reserve.ForWorld(size.Bodies, size.Shapes, size.Island, size.Contacts);
         }
 
-        foreach (var body in bodies)
+        // New sizes reach every body; otherwise only the bodies built since the last time need room.
+        foreach (var body in grown ? bodies : bodiesToReserve)
         {
-            reserve.ForBody(body.Jitter!, BodyContacts + 4 * body.Jitter!.Shapes.Count, size.Island);
+            if (body.World == this)
+            {
+                reserve.ForBody(body.Jitter!, BodyContacts + 4 * body.Jitter!.Shapes.Count, size.Island);
+            }
         }
 
         // A static collider may be the floor under everything.
-        foreach (var collider in staticColliders)
+        foreach (var collider in grown ? staticColliders : staticsToReserve)
         {
-            reserve.ForBody(collider.StaticBody!, size.Contacts, size.Island);
+            if (collider.StaticBody is { } staticBody)
+            {
+                reserve.ForBody(staticBody, size.Contacts, size.Island);
+            }
         }
+
+        bodiesToReserve.Clear();
+        staticsToReserve.Clear();
     }
 
     private static int RoundUp(int count) => (int)BitOperations.RoundUpToPowerOf2((uint)count);
