@@ -46,6 +46,9 @@ public abstract class Collider : Component
     internal bool IsJoined => World is not null;
 
     /// <summary>The trigger flag the shapes were built with.</summary>
+    /// <summary>Whether the engine's refusal to build this static collider's shape was logged (it is said once).</summary>
+    internal bool UnbuildableLogged { get; set; }
+
     internal bool BuiltTrigger { get; set; }
 
     public bool IsTrigger
