@@ -12,7 +12,7 @@ namespace Whirlblade.Tools.DifficultyCurve;
 /// few seeds (the games run side by side, a few at a time), and draws what a level costs the
 /// auto-player, per level and table: the median seconds, throws and cuts over the seeds, with
 /// the band from the lowest to the highest seed, into docs/difficulty.png. Run from the
-/// repository root: <c>dotnet run --project tools/DifficultyCurve [-- --seeds 5 --jobs 6 --out docs/difficulty.png]</c>.
+/// repository root: <c>dotnet run --project tools/DifficultyCurve [-- --seeds 9 --jobs 6 --out docs/difficulty.png]</c>.
 /// </summary>
 internal static class Program
 {
@@ -20,7 +20,7 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        var seeds = 5;
+        var seeds = 9;
         var jobs = 6;
         var output = Path.Combine("docs", "difficulty.png");
         for (var i = 0; i + 1 < args.Length; i += 2)
