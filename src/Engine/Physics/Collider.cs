@@ -131,7 +131,23 @@ public abstract class Collider : Component
         return true;
     }
 
-    /// <summary>The point of the collider nearest to a world point: the point itself when it lies inside.</summary>
+    /// <summary>
+    /// Whether the physics holds a shape for the collider: one whose mesh is too thin to be a solid
+    /// has none, and then it neither collides nor has a nearest point.
+    /// </summary>
+    public bool HasShape
+    {
+        get
+        {
+            World?.Refresh(this);
+            return Shapes.Count > 0;
+        }
+    }
+
+    /// <summary>
+    /// The point of the collider nearest to a world point: the point itself when it lies inside, and
+    /// also when the collider has no shape (see <see cref="HasShape"/>).
+    /// </summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
         if (!VectorMath.IsFinite(point))
