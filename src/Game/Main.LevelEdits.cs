@@ -44,7 +44,7 @@ public sealed partial class Main
             return;
         }
 
-        var ofLevel = FilesOfCurrentLevel();
+        var ofLevel = levelFiles ??= FilesOfCurrentLevel();
         var edited = new List<(string File, string Path)>();
         foreach (var file in written)
         {
@@ -167,7 +167,10 @@ public sealed partial class Main
         return null;
     }
 
-    /// <summary>The asset paths the current level is made of, but for materials (any material may be one of its).</summary>
+    /// <summary>
+    /// The asset paths the current level is made of, but for materials (any material may be one of
+    /// its); read from the files as they were when the level was built, before any edit of them.
+    /// </summary>
     private HashSet<string> FilesOfCurrentLevel()
     {
         var table = levelTable!;

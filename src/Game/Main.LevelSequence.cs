@@ -147,6 +147,7 @@ public sealed partial class Main
         }
 
         level.ManualStart(this, playerSettings, bulletPrefab, levelSettings!, materialSet);
+        levelFiles = editWatcher is not null ? FilesOfCurrentLevel() : null;
         cpiTestKit?.OnLevelStart();
         systemService.OnLevelStart(true, false);
         if (level.Player is { } player)

@@ -80,6 +80,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
 
     // Only a run that watches the resource folder has one; without it nothing is watched or checked.
     private AssetChangeWatcher? editWatcher;
+    private HashSet<string>? levelFiles;
     private bool reloadRequested;
 
     /// <summary>The scene's Main, set as the last step of its start and never cleared.</summary>

@@ -110,6 +110,7 @@ public sealed class LevelDesignTests : IDisposable
     [Theory]
     [InlineData("Levels/Test/One.prefab.json", "\"z\": 5", "\"z\": \"far\"")]
     [InlineData("Levels/Test/One.prefab.json", "\"name\": \"One\",", "\"name\": \"One\", \"colour\": 1,")]
+    [InlineData("Levels/Test/One.prefab.json", "\"name\": \"One\",", "\"name\": \"One\",,")]
     [InlineData("Figures/Thrower.prefab.json", "\"components\"", "\"componentz\"")]
     [InlineData("LevelTables/10b.json", "\"clearWait\": 0.5", "\"clearWait\": [0.5]")]
     [InlineData("Materials/Thrower/Body.mat.json", "{", "{ \"shader\": 3, ")]
@@ -131,7 +132,7 @@ public sealed class LevelDesignTests : IDisposable
         Assert.DoesNotContain(log.Infos, i => i.StartsWith("reloaded ", StringComparison.Ordinal));
         var fullPath = Path.Combine(game.AssetsRoot, file);
         Assert.Contains(log.Errors, e => e == $"not reloaded: {fullPath} does not load (the error above says where); the last good version plays on");
-        Assert.Contains(log.Errors, e => e.Contains(Path.GetFileName(file), StringComparison.Ordinal) && e.Contains("$", StringComparison.Ordinal));
+        Assert.Single(log.Errors, e => e.Contains(Path.GetFileName(file), StringComparison.Ordinal) && e.Contains("$", StringComparison.Ordinal));
 
     }
 
