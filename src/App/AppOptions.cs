@@ -60,6 +60,12 @@ public sealed class AppOptions
     /// <summary>The level table to play, as if the player's A/B group named it.</summary>
     public string? Table { get; private set; }
 
+    /// <summary>The level of the table to start at (1 is the first), the saved progress left as it is.</summary>
+    public int? StartLevel { get; private set; }
+
+    /// <summary>The level in play is built again when one of its files is edited.</summary>
+    public bool Watch { get; private set; }
+
     /// <summary>Whether the levels are watched and recorded (for a report, a level count or the auto-player).</summary>
     public bool RecordsLevels => AutoPlay || Idle || Levels > 0 || ReportPath is not null || GalleryDirectory is not null;
 
@@ -82,6 +88,8 @@ public sealed class AppOptions
           --frame-times FILE  write one tab-separated line per frame: frame ms update_ms present_ms alloc_bytes cuts
           --table NAME        play level table NAME (10b or 12), as its A/B group would
           --gallery DIR       picture each level 3 s into it, then go on (window mode)
+          --level N           start at level N of the table (1 is the first); the saved progress stays
+          --watch             rebuild the level in play when one of its files is edited
           --help              show this text
           --version           print the game's version
         Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
@@ -196,6 +204,12 @@ public sealed class AppOptions
                         throw new FormatException($"--table needs one of the level tables {string.Join(", ", AbTests.LevelTableNames)}, not \"{options.Table}\"");
                     }
 
+                    break;
+                case "--level":
+                    options.StartLevel = Number(1);
+                    break;
+                case "--watch":
+                    options.Watch = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

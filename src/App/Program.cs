@@ -104,6 +104,11 @@ public static class Program
             LevelTableChoice.Apply(table);
         }
 
+        if (options.StartLevel is not null || options.Watch)
+        {
+            LevelDesignChoice.Apply(options.StartLevel, options.Watch);
+        }
+
         // A scene that is not there (an empty or wrong resource folder) fails the run; it is never an empty run.
         var scene = options.Scene;
         var outcome = host.Run(scene, options.Frames, recorder is null ? null : () => recorder.Finished);

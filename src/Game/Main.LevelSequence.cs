@@ -48,9 +48,16 @@ public sealed partial class Main
         // Loaded while the level plays: a clip still loading counts as ending at once, so the first
         // blade that cuts after the clear would take the clear sound's channel before it is heard.
         SoundManager?.Preload(ClearSound, false);
-        while (!level.End && levelMoveRequest is null)
+        while (!level.End && levelMoveRequest is null && !reloadRequested)
         {
             yield return null;
+        }
+
+        // An edited level is built again in place: no result, no progress, no interstitial.
+        if (reloadRequested)
+        {
+            coLevelRunning = false;
+            yield break;
         }
 
         // A move request wins over an ended level: no result, no event, no progress.
@@ -86,11 +93,12 @@ public sealed partial class Main
 
     /// <summary>
     /// Counts the current level as done and gives the index of the level to play next. Only the
-    /// newest level advances the progress; a replayed earlier one just moves on.
+    /// newest level advances the progress; a replayed earlier one just moves on, and so does every
+    /// level of a run started at a chosen level.
     /// </summary>
     private int CompleteLevel()
     {
-        if (currentLevelIndex != saveData.levelIndex)
+        if (progressKept || currentLevelIndex != saveData.levelIndex)
         {
             return currentLevelIndex + 1;
         }
@@ -102,6 +110,7 @@ public sealed partial class Main
     /// <summary>Replaces the current level by the one at <see cref="currentLevelIndex"/>; false when there is none.</summary>
     private bool LoadLevel()
     {
+        reloadRequested = false;
         particleRenderer?.Clear();
         levelComplete?.Hide();
         HideHud();
@@ -138,6 +147,7 @@ public sealed partial class Main
         }
 
         level.ManualStart(this, playerSettings, bulletPrefab, levelSettings!, materialSet);
+        levelFiles = editWatcher is not null ? FilesOfCurrentLevel() : null;
         cpiTestKit?.OnLevelStart();
         systemService.OnLevelStart(true, false);
         if (level.Player is { } player)

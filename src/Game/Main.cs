@@ -74,6 +74,15 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     private float avgDeltaTime;
     private ColorAdjustments? colorAdjustments;
 
+    // A run started at a chosen level is a try-out: it plays on from there and leaves the saved progress alone.
+    private int? startLevelNumber;
+    private bool progressKept;
+
+    // Only a run that watches the resource folder has one; without it nothing is watched or checked.
+    private AssetChangeWatcher? editWatcher;
+    private HashSet<string>? levelFiles;
+    private bool reloadRequested;
+
     /// <summary>The scene's Main, set as the last step of its start and never cleared.</summary>
     public static Main Instance { get; private set; } = null!;
 
@@ -184,6 +193,10 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
 
         saveData = systemService.LoadUserData<SaveData>();
         currentLevelIndex = saveData.levelIndex;
+        if (startLevelNumber is { } number)
+        {
+            StartAt(number);
+        }
         if (!levelTable.targetCursorEnabled)
         {
             targetCursor?.SetActive(false);
@@ -215,6 +228,11 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void Update(float deltaTime)
     {
+        if (editWatcher is not null)
+        {
+            ReloadEditedFiles();
+        }
+
         if (!coLevelRunning)
         {
             coLevelRunning = true;
@@ -300,6 +318,8 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
 
         threadPool?.Dispose();
         threadPool = null;
+        editWatcher?.Dispose();
+        editWatcher = null;
     }
 
     private static bool IsLoaded(Scene scene)

@@ -33,6 +33,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--assets", "--assets needs a value")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
     [InlineData("--table|zzz", "--table needs one of the level tables 10b, 12, not \"zzz\"")]
+    [InlineData("--level|0", "--level needs a whole number of at least 1, not \"0\"")]
     [InlineData("--headless|--frames|3|--screenshot|last.png", "--screenshot needs a window; leave out --headless")]
     public void ArgumentsTheGameCanNotUseAreRefusedWithTheUsage(string arguments, string message)
     {

@@ -1,9 +1,7 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Xunit;
 using Xunit.Abstractions;
@@ -13,27 +11,21 @@ namespace Whirlblade.EndToEnd.Tests;
 /// <summary>
 /// The auto-player headless over every level of both shipped tables: each level can be cleared
 /// within its throw budget, and none can be sat out: without a throw, every level with a walking
-/// enemy is lost, the thrower struck before the time runs out.
+/// enemy is lost, the thrower struck before the time runs out. The four sweeps are separate
+/// games, started together by <see cref="LevelSweeps"/> so they run side by side.
 /// </summary>
-public sealed class LevelSweepTests : IDisposable
+public sealed class LevelSweepTests : IClassFixture<LevelSweeps>
 {
     /// <summary>Throws a level may take, over all its tries, for each enemy that must go down.</summary>
     public const int ThrowsPerEnemy = 100;
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "whirlblade-sweep-" + Guid.NewGuid().ToString("N"));
+    private readonly LevelSweeps sweeps;
     private readonly ITestOutputHelper output;
 
-    public LevelSweepTests(ITestOutputHelper output)
+    public LevelSweepTests(LevelSweeps sweeps, ITestOutputHelper output)
     {
+        this.sweeps = sweeps;
         this.output = output;
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 
     [Theory]
@@ -79,25 +71,17 @@ public sealed class LevelSweepTests : IDisposable
         }
     }
 
-    /// <summary>Runs every level of the table headless and returns the report's lines.</summary>
-    private List<Try> Sweep(string table, string player)
+    /// <summary>Waits for the table's sweep with that player and returns its report's lines.</summary>
+    private List<LevelSweeps.Try> Sweep(string table, string player)
     {
-        var count = Levels(table).Count;
-        var reportPath = Path.Combine(folder, table + player + ".jsonl");
-        var clock = Stopwatch.StartNew();
-        var run = GameApp.RunHeadless([player, "--levels", count.ToString(), "--report", reportPath, "--table", table, "--seed", "1", "--assets", TestAssets.RepositoryAssets], Path.Combine(folder, "data" + table + player));
-        clock.Stop();
+        var (run, tries, elapsed) = sweeps.Finish(table, player);
         Assert.True(run.ExitCode == 0, run.Output);
-
-        var tries = File.ReadAllLines(reportPath).Select(l => JsonDocument.Parse(l).RootElement).Select(e => new Try(
-            e.GetProperty("index").GetInt32(), e.GetProperty("name").GetString()!, e.GetProperty("result").GetString()!,
-            e.GetProperty("throws").GetInt32(), e.GetProperty("seconds").GetSingle())).ToList();
-        output.WriteLine($"{table} {player}: {count} levels, {tries.Count} tries, {tries.Sum(t => t.Seconds):0} game seconds in {clock.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"{table} {player}: {Levels(table).Count} levels, {tries.Count} tries, {tries.Sum(t => t.Seconds):0} game seconds in {elapsed.TotalSeconds:0.0} s (the four sweeps side by side)");
         return tries;
     }
 
     /// <summary>The table's levels with their enemies counted from the templates.</summary>
-    private static List<LevelInfo> Levels(string table)
+    internal static List<LevelInfo> Levels(string table)
     {
         var root = TestAssets.RepositoryAssets;
         var json = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "LevelTables", table + ".json")))!;
@@ -116,7 +100,5 @@ public sealed class LevelSweepTests : IDisposable
         }).ToList();
     }
 
-    private sealed record LevelInfo(int Index, string Name, int RequiredEnemies, int Walkers);
-
-    private sealed record Try(int Index, string Name, string Result, int Throws, float Seconds);
+    internal sealed record LevelInfo(int Index, string Name, int RequiredEnemies, int Walkers);
 }

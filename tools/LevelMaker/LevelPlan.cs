@@ -28,6 +28,7 @@ internal sealed class LevelPlan
     private readonly List<(float X, float Z, float Width, float Length, float Yaw)> footprints = new();
     private readonly List<(float X, float Z, float Width, float Length, float Yaw)> floor = new();
     private readonly List<(float X, float Z)> walkers = new();
+    private readonly List<(JsonObject Node, Figure Figure, bool Optional)> enemyNodes = new();
     private int stages;
     private int props;
     private int enemies;
@@ -45,6 +46,22 @@ internal sealed class LevelPlan
     public string Theme { get; }
 
     public int EnemyCount => enemies;
+
+    /// <summary>
+    /// How many times its figure's hit points each part of a walking enemy has (torsos keep
+    /// theirs): a tougher level takes more blades per cut.
+    /// </summary>
+    public double Toughness { get; set; } = 1;
+
+    /// <summary>
+    /// The share of its surface a torso dies with. A torso on a pedestal can't be knocked over
+    /// the edge and, where the head is no weak spot, can only be cut down: a little less cutting
+    /// than a walker's half keeps it from being the one slow fight of its level.
+    /// </summary>
+    public const double TorsoDeathThreshold = 0.6;
+
+    /// <summary>How many times its figure's speed a walking enemy walks: slower gives the thrower longer to bring it down.</summary>
+    public double Pace { get; set; } = 1;
 
     /// <summary>A block of stage to stand on, centred at (x, z), its top at <paramref name="top"/>.</summary>
     public LevelPlan Stage(float x, float z, float width, float length, float top = 0f, float yaw = 0f, string material = "Stage")
@@ -76,14 +93,7 @@ internal sealed class LevelPlan
             ["position"] = Vec(x, baseY, z),
             ["rotation"] = Vec(0f, yaw, 0f),
         };
-        if (optional)
-        {
-            node["overrides"] = new JsonArray(new JsonObject
-            {
-                ["components"] = new JsonArray(new JsonObject { ["type"] = "Enemy", ["settings"] = new JsonObject { ["optional"] = true } }),
-            });
-        }
-
+        enemyNodes.Add((node, figure, optional));
         children.Add(node);
         if (figure != Figure.Legless && baseY == 0f && !optional)
         {
@@ -98,7 +108,7 @@ internal sealed class LevelPlan
     /// would hold it there for good, and a way over the edge would drop it without a blade: such a
     /// level is refused. Falling off is for the blades' knocks to bring about.
     /// </summary>
-    public JsonObject Build()
+    public JsonObject Build(IReadOnlyDictionary<Figure, FigureStats> figures)
     {
         foreach (var (x, z) in walkers)
         {
@@ -117,6 +127,50 @@ internal sealed class LevelPlan
                 {
                     throw new InvalidOperationException($"{Name}: the enemy at ({x}, {z}) would walk into the prop at ({footprint.X}, {footprint.Z})");
                 }
+            }
+        }
+
+        foreach (var (node, figure, optional) in enemyNodes)
+        {
+            var stats = figures[figure];
+            var scaled = figure != Figure.Legless;
+            var settings = new JsonObject();
+            if (optional)
+            {
+                settings["optional"] = true;
+            }
+
+            if (figure == Figure.Legless)
+            {
+                settings["deathThreashold"] = TorsoDeathThreshold;
+            }
+
+            if (scaled && Pace != 1)
+            {
+                settings["moveSpeed"] = Math.Round(stats.MoveSpeed * Pace, 3);
+            }
+
+            var overrides = new JsonArray();
+            if (settings.Count > 0)
+            {
+                overrides.Add(new JsonObject { ["components"] = new JsonArray(new JsonObject { ["type"] = "Enemy", ["settings"] = settings }) });
+            }
+
+            if (scaled && Toughness != 1)
+            {
+                foreach (var (path, hp) in stats.Parts)
+                {
+                    overrides.Add(new JsonObject
+                    {
+                        ["path"] = path,
+                        ["components"] = new JsonArray(new JsonObject { ["type"] = "EnemyPart", ["initialHp"] = Math.Round(hp * Toughness, 2) }),
+                    });
+                }
+            }
+
+            if (overrides.Count > 0)
+            {
+                node["overrides"] = overrides;
             }
         }
 

@@ -28,12 +28,18 @@ internal static class Program
 
         // Every level is checked before anything is written, so a refused curve leaves the assets as they were.
         var levels = Curve.Levels();
+        var figures = new Dictionary<Figure, FigureStats>();
+        foreach (var figure in Enum.GetValues<Figure>())
+        {
+            figures[figure] = FigureStats.Load(assets, figure);
+        }
+
         var built = new List<(string Name, JsonObject Json)>();
         foreach (var level in levels)
         {
             try
             {
-                built.Add((level.Name, level.Build()));
+                built.Add((level.Name, level.Build(figures)));
             }
             catch (InvalidOperationException e)
             {

@@ -153,6 +153,69 @@ public static class Assets
         return null;
     }
 
+    /// <summary>
+    /// Drops what is cached for the path, of every kind, so the next load reads its file again.
+    /// What was dropped comes back, so that a caller whose new version fails can keep the old one.
+    /// </summary>
+    public static ForgottenAssets Forget(string path)
+    {
+        var forgotten = new ForgottenAssets();
+        foreach (var key in Cache.Keys.Where(k => k.Path == path).ToList())
+        {
+            forgotten.Add(key.Path, key.Kind, Cache[key]);
+            Cache.Remove(key);
+        }
+
+        Failed.Remove(path);
+        return forgotten;
+    }
+
+    /// <summary>Caches an asset again under its path and kind, in place of whatever was loaded since.</summary>
+    internal static void Remember(string path, Type kind, Asset asset)
+    {
+        if (Cache.TryGetValue((path, kind), out var since) && since != asset)
+        {
+            since.Release();
+        }
+
+        Cache[(path, kind)] = asset;
+        Failed.Remove(path);
+    }
+
+    /// <summary>
+    /// The asset path (relative, "/", no extension) of a file under the resource folder, for
+    /// the file extensions the loaders and scenes use; null for a file outside it or of no known kind.
+    /// </summary>
+    public static string? PathOfFile(string file)
+    {
+        if (root.Length == 0)
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(file);
+        if (!IsInside(full, root) || full == root)
+        {
+            return null;
+        }
+
+        var relative = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');
+        // Scenes are read by the scene manager, not by a loader of the store, but are named the same way.
+        string? longest = relative.EndsWith(".scene.json", StringComparison.Ordinal) ? ".scene.json" : null;
+        foreach (var loader in Loaders)
+        {
+            foreach (var extension in loader.Extensions)
+            {
+                if (relative.EndsWith(extension, StringComparison.Ordinal) && (longest is null || extension.Length > longest.Length))
+                {
+                    longest = extension;
+                }
+            }
+        }
+
+        return longest is null ? null : relative[..^longest.Length];
+    }
+
     /// <summary>Whether the last load of the path found its file and failed, the reason already logged.</summary>
     internal static bool FailureLogged(string path) => Failed.Contains(path);
 

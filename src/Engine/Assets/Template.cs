@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Text.Json;
 
 namespace Whirlblade.Engine;
@@ -27,6 +28,57 @@ public sealed class Template : Asset
 
     /// <summary>A template made from JSON text, for tools and tests.</summary>
     public static Template FromJson(string name, string text) => Parse(name, name, text);
+
+    /// <summary>
+    /// Whether the tree builds, nested templates and all: it is built in the active scene and
+    /// dropped again before any component starts. A failure is logged with the file and JSON path.
+    /// </summary>
+    public bool Builds()
+    {
+        var scene = SceneManager.ActiveScene;
+        var node = TemplateBuilder.TryBuild(this, scene);
+        if (node is null)
+        {
+            return false;
+        }
+
+        // Nothing was started, so no callbacks are owed: the tree just leaves the scene.
+        scene.RemoveRoot(node);
+        return true;
+    }
+
+    /// <summary>Adds the paths of the templates nested in this one, at any depth, that load.</summary>
+    public void CollectNestedTemplates(ISet<string> paths) => CollectNested(Root, paths, depth: 0);
+
+    private static void CollectNested(JsonElement element, ISet<string> paths, int depth)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (property.NameEquals("template") && property.Value.ValueKind == JsonValueKind.String
+                        && property.Value.GetString() is { } path && Assets.IsValidPath(path) && paths.Add(path)
+                        && depth < TemplateBuilder.MaxNesting && Assets.Load<Template>(path) is { } nested)
+                    {
+                        CollectNested(nested.Root, paths, depth + 1);
+                    }
+                    else
+                    {
+                        CollectNested(property.Value, paths, depth);
+                    }
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    CollectNested(item, paths, depth);
+                }
+
+                break;
+        }
+    }
 
     /// <summary>
     /// Builds the tree under <paramref name="parent"/> (a root of the active scene when null) and

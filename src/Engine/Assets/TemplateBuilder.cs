@@ -14,7 +14,7 @@ namespace Whirlblade.Engine;
 /// </summary>
 internal sealed class TemplateBuilder
 {
-    private const int MaxNesting = 16;
+    internal const int MaxNesting = 16;
 
     /// <summary>
     /// Nodes one template or scene may build, counting nested templates: far more than any level
@@ -296,7 +296,8 @@ internal sealed class TemplateBuilder
                 }
             }
 
-            var targetPath = item.TryGetProperty("path", out var p) ? (string)binder.Read(p, typeof(string), itemPath + ".path")! : string.Empty;
+            // A null path reads as a missing one, as null does everywhere: the nested template's root.
+            var targetPath = item.TryGetProperty("path", out var p) ? (string?)binder.Read(p, typeof(string), itemPath + ".path") ?? string.Empty : string.Empty;
             var target = targetPath.Length == 0 ? instance : instance.Find(targetPath)
                 ?? throw binder.Error(itemPath + ".path", $"the template has no node \"{targetPath}\"");
             ApplyNodeKeys(target, item, itemPath, editExisting: true);

@@ -90,6 +90,9 @@ public static class SceneManager
         return scene;
     }
 
+    /// <summary>Whether the scene's file loads (a failure logged with the file and JSON path); nothing is added.</summary>
+    public static bool SceneLoads(string name) => Exists(name) && SceneFile.Load(name) is not null;
+
     /// <summary>
     /// Starts loading a scene; it is added between frames. Returns null when no scene of that
     /// name exists. A broken scene file completes the operation without adding a scene (logged).

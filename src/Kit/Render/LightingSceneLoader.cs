@@ -16,6 +16,9 @@ public sealed class LightingSceneLoader
     /// <summary>The lighting scene activated last, if any.</summary>
     public Scene? CurrentScene => currentScene;
 
+    /// <summary>Forgets which scene is loaded, so the next <see cref="CoLoad"/> loads its scene again even under the same name (its file was edited).</summary>
+    public void Forget() => currentSceneName = null;
+
     /// <summary>
     /// Swaps to the scene <paramref name="name"/> (the full scene name) and switches
     /// <paramref name="defaultLight"/> off once a lighting scene has taken over. The same name as
@@ -40,14 +43,23 @@ public sealed class LightingSceneLoader
             yield return null;
         }
 
-        var scene = SceneManager.GetSceneByName(name);
+        // The scene loaded last of that name: the one just loaded, even when a forgotten copy is still there.
+        Scene? scene = null;
+        foreach (var loaded in SceneManager.LoadedScenes)
+        {
+            if (loaded.Name == name)
+            {
+                scene = loaded;
+            }
+        }
+
         if (scene is not { IsLoaded: true })
         {
             yield break;
         }
 
         // The old scene goes only once the new one is there, so a level is never built unlit.
-        if (currentScene is { IsLoaded: true } previous)
+        if (currentScene is { IsLoaded: true } previous && previous != scene)
         {
             SceneManager.UnloadSceneAsync(previous);
         }

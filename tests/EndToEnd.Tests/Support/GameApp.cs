@@ -101,17 +101,34 @@ public static class GameApp
 
         public int ProcessId => process.Id;
 
+        /// <summary>Characters printed so far: a mark for <see cref="WaitForOutput(string, TimeSpan, int)"/>.</summary>
+        public int OutputLength
+        {
+            get
+            {
+                lock (output)
+                {
+                    return output.Length;
+                }
+            }
+        }
+
         /// <summary>Waits until the game has printed a line containing the text; false if it did not in time.</summary>
-        public bool WaitForOutput(string text, TimeSpan timeout)
+        public bool WaitForOutput(string text, TimeSpan timeout) => WaitForOutput(text, timeout, after: 0);
+
+        /// <summary>Waits until the game has printed the text after the first <paramref name="after"/> characters of its output.</summary>
+        public bool WaitForOutput(string text, TimeSpan timeout, int after)
         {
             var deadline = DateTime.UtcNow + timeout;
             lock (output)
             {
+                bool Printed() => output.ToString(after, output.Length - after).Contains(text, StringComparison.Ordinal);
+
                 // Woken by every line the game prints (see Append), so this never polls.
-                while (!output.ToString().Contains(text, StringComparison.Ordinal))
+                while (!Printed())
                 {
                     var left = deadline - DateTime.UtcNow;
-                    if (left <= TimeSpan.Zero || process.HasExited && !output.ToString().Contains(text, StringComparison.Ordinal))
+                    if (left <= TimeSpan.Zero || process.HasExited && !Printed())
                     {
                         return false;
                     }

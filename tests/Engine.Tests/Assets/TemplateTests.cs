@@ -62,6 +62,22 @@ public sealed class TemplateTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void AnOverrideWithANullPathEditsTheNestedTemplatesRoot()
+    {
+        assets.Write("Parts/Arm.prefab.json", """{ "name": "Arm", "components": [{ "type": "Marker", "value": 1 }] }""");
+        assets.Write("Figure.prefab.json", """
+            { "name": "Figure", "children": [
+              { "template": "Parts/Arm", "overrides": [{ "path": null, "components": [{ "type": "Marker", "value": 7 }] }] } ] }
+            """);
+        Start();
+
+        var figure = Assets.Load<Template>("Figure")!.Instantiate()!;
+
+        Assert.Equal(7, figure.GetComponentInChildren<Marker>()!.value);
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     [InlineData("{ \"name\": \"A\", ", "$", "syntax error")]
     [InlineData("{ \"components\": [{ \"type\": \"NoSuchThing\" }] }", "$.components[0].type", "unknown component type \"NoSuchThing\"")]

@@ -66,6 +66,9 @@ public sealed class GameScenario : IDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>The scenario's own resource folder, which a test may edit while the game runs.</summary>
+    public string AssetsRoot => assets.Root;
+
     /// <summary>Writes a further resource (a level template, say) into the scenario's folder before it starts.</summary>
     public GameScenario WithFile(string path, string text)
     {
