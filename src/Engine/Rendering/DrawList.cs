@@ -1,10 +1,10 @@
 using System;
 using System.Collections.Generic;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.Engine;
 
 /// <summary>A growable array of draw items that is cleared, not reallocated, every frame.</summary>
-internal sealed class DrawList
+public sealed class DrawList
 {
     private static readonly IComparer<DrawItem> BackToFront = new FarthestFirst();
     private DrawItem[] items = new DrawItem[64];
@@ -29,6 +29,22 @@ internal sealed class DrawList
         }
 
         return ref items[Count++];
+    }
+
+    public void Add(in DrawItem item) => Add() = item;
+
+    /// <summary>Whether a sub-mesh of this renderer is in the list.</summary>
+    public bool Contains(MeshRenderer renderer)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            if (items[i].Renderer == renderer)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public void SortBackToFront() => Array.Sort(items, 0, Count, BackToFront);
