@@ -1,12 +1,13 @@
 using System;
-using System.Collections.Generic;
 
 namespace Whirlblade.Engine;
 
 /// <summary>A growable array of draw items that is cleared, not reallocated, every frame.</summary>
 public sealed class DrawList
 {
-    private static readonly IComparer<DrawItem> BackToFront = new FarthestFirst();
+    // A cached comparison: sorting through an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> FarthestFirst = (x, y) => y.Distance.CompareTo(x.Distance);
+
     private DrawItem[] items = new DrawItem[64];
 
     public int Count { get; private set; }
@@ -47,10 +48,5 @@ public sealed class DrawList
         return false;
     }
 
-    public void SortBackToFront() => Array.Sort(items, 0, Count, BackToFront);
-
-    private sealed class FarthestFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem x, DrawItem y) => y.Distance.CompareTo(x.Distance);
-    }
+    public void SortBackToFront() => items.AsSpan(0, Count).Sort(FarthestFirst);
 }

@@ -7,6 +7,8 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class RendererGrowth
 {
+    static RendererGrowth() => EngineRuntime.RegisterReset(static () => Count = 0);
+
     public static int Count { get; private set; }
 
     public static void Note() => Count++;
