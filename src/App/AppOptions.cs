@@ -38,6 +38,8 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
     /// <summary>The auto-player swipes at the enemies.</summary>
     public bool AutoPlay { get; private set; }
 
@@ -48,6 +50,9 @@ public sealed class AppOptions
     public int Levels { get; private set; }
 
     public string? ReportPath { get; private set; }
+
+    /// <summary>A file that gets one line of figures per frame (what each frame cost), or null.</summary>
+    public string? FrameTimesPath { get; private set; }
 
     /// <summary>A folder that gets a picture of each level a few seconds into it (window mode).</summary>
     public string? GalleryDirectory { get; private set; }
@@ -74,14 +79,16 @@ public sealed class AppOptions
           --levels N          quit after N levels (a failed level is played again, up to three tries)
           --idle              the auto-player never throws (it only closes what comes up)
           --report FILE       write one JSON line per level played
+          --frame-times FILE  write one tab-separated line per frame: frame ms update_ms present_ms alloc_bytes cuts
           --table NAME        play level table NAME (10b or 12), as its A/B group would
           --gallery DIR       picture each level 3 s into it, then go on (window mode)
           --help              show this text
+          --version           print the game's version
         Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
         Exit codes:
-          0  the run finished (or this text was shown)
+          0  the run finished (or this text or the version was shown)
           1  the game could not run (no display, no assets, a scene that did not load) or could not save its preferences
-          2  the command line is wrong, or the report file can't be created or is one of the game's own files
+          2  the command line is wrong, the report file is one of the game's own files, or a report or frame-times file can't be created
         """;
 
     /// <summary>What the engine's run needs of the command line, the same for both hosts.</summary>
@@ -175,6 +182,9 @@ public sealed class AppOptions
                 case "--report":
                     options.ReportPath = Value();
                     break;
+                case "--frame-times":
+                    options.FrameTimesPath = Value();
+                    break;
                 case "--gallery":
                     options.GalleryDirectory = Value();
                     break;
@@ -189,6 +199,9 @@ public sealed class AppOptions
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 default:
                     throw new FormatException($"unknown option \"{name}\"");

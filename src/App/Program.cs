@@ -28,6 +28,12 @@ public static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Whirlblade " + Device.AppVersion);
+            return 0;
+        }
+
         if (options.ReportPath is { } reportPath && ReportTarget.OwnFileNamedBy(reportPath, DataFolders(options)) is { } own)
         {
             Console.Error.WriteLine($"--report can't write over the game's own {own}; name another file");
@@ -49,6 +55,20 @@ public static class Program
             return 2;
         }
 
+        FrameTimesFile? frameTimes;
+        try
+        {
+            frameTimes = options.FrameTimesPath is { } frameTimesPath ? new FrameTimesFile(frameTimesPath) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"can't write the frame times {options.FrameTimesPath}: {e.Message}");
+            recorder?.Dispose();
+            return 2;
+        }
+
+        using var frameTimesFile = frameTimes;
+
         // The two hosts differ only in the platform they plug into the same run. The auto-player's
         // finger joins the platform's pointers; its choices are seeded from the run's random source.
         var hostOptions = options.ToHostOptions();
@@ -65,6 +85,18 @@ public static class Program
         {
             recorder?.Dispose();
             return 1;
+        }
+
+        if (frameTimes is not null)
+        {
+            var cutsBefore = 0;
+            host.FrameTimed = timing =>
+            {
+                // Cuts are counted by the game's Main; a frame's share is what the count grew by.
+                var cuts = global::Main.Instance?.CutsMade ?? 0;
+                frameTimes.Write(timing, Math.Max(0, cuts - cutsBefore));
+                cutsBefore = cuts;
+            };
         }
 
         if (options.Table is { } table)

@@ -14,6 +14,16 @@ public sealed partial class EnemyPart
     private const string BackSuffix = "_b";
     private const string DestroyedSuffix = "_destroyed";
 
+    // A severed piece shallower than this beyond the cut, or lighter, is a shaving: as a body its
+    // inertia would be too small for the physics to step it together with the figure, so it is
+    // made no body and simply goes.
+    private const float MinPieceDepth = 0.01f;
+    private const float MinPieceMass = 0.01f;
+
+    // A head cut down to less than this many times the weight of its eyes cannot hold them on their
+    // joints; they fall out.
+    private const float MinHeadToEyesMass = 5f;
+
     /// <summary>
     /// A blade's blow: the fraction of the remaining hit points it took, 1 when none are left, and
     /// then the blade cuts the part.
@@ -41,8 +51,10 @@ public sealed partial class EnemyPart
     }
 
     /// <summary>
-    /// Cuts the part along <paramref name="worldPlane"/> and returns the severed piece, or null when
-    /// the plane does not divide the model (then nothing about the part has changed).
+    /// Cuts the part along <paramref name="worldPlane"/> and returns the severed piece; the part
+    /// itself when what it lost was only a shaving, which goes without becoming a body; or null when
+    /// the plane does not divide the model, or would leave only two slivers of it (then nothing
+    /// about the part has changed).
     /// </summary>
     public EnemyPart? TryCut(Plane worldPlane, float separatingForce)
     {
@@ -61,40 +73,156 @@ public sealed partial class EnemyPart
             return null;
         }
 
+        // A shaving off the anchor's side leaves the part the bulk: a sliver on the joint would be
+        // too thin a body to hold what hangs on it. A part too thin to leave anything but two
+        // slivers is not cut at all.
+        var keptIsShallow = DepthBeyond(keepsFront ? front : back, worldPlane) < MinPieceDepth;
+        var otherIsShallow = DepthBeyond(keepsFront ? back : front, worldPlane) < MinPieceDepth;
+        if (keptIsShallow && otherIsShallow)
+        {
+            return null;
+        }
+
+        if (keptIsShallow)
+        {
+            keepsFront = !keepsFront;
+        }
+
         var kept = keepsFront ? front : back;
         var other = keepsFront ? back : front;
         var separation = keepsFront ? n : -n;
         var share = (float)kept.FaceCount / (kept.FaceCount + other.FaceCount);
         var mass = Mass;
-        var centre = WorldCenterOfMass;
         var velocity = Velocity;
         var angularVelocity = AngularVelocity;
 
-        SetDynamic();
-        var piece = Duplicate();
-        piece.ManualStartForCutRoot(this, other, owner, mass * (1f - share));
+        // A shaving is no body: it is too shallow (the half the part gave up for its bulk is one) or
+        // too light for the physics to step beside the figure, so it simply goes, unless parts or
+        // attachments beyond the plane ride on it.
+        var shaving = (keptIsShallow || otherIsShallow || mass * (1f - share) < MinPieceMass) && !CarriesAnythingBeyond(worldPlane, keepsFront);
 
-        // The piece flies on as the part moved, rather than stopping dead in the air.
-        piece.SetVelocity(velocity);
-        piece.SetAngularVelocity(angularVelocity);
+        SetDynamic();
+        EnemyPart? piece = null;
+        if (!shaving)
+        {
+            piece = Duplicate();
+            piece.ManualStartForCutRoot(this, other, owner, mass * (1f - share));
+        }
 
         cutCount++;
-        piece.cutCount = cutCount;
         RemoveCutBodies(this, worldPlane, owner, keepsFront);
-        RemoveCutBodies(piece, worldPlane, owner, !keepsFront);
+        if (piece is not null)
+        {
+            piece.cutCount = cutCount;
+            RemoveCutBodies(piece, worldPlane, owner, !keepsFront);
+            RemoveCopiedEyes(piece, owner);
+
+            // Only now, with its half, its mass and without the children it lost, does the piece join
+            // the physics world: its bodies and hulls are built once, as they stay.
+            piece.Node.SetActive(true);
+
+            // The piece flies on as the part moved, rather than stopping dead in the air.
+            piece.SetVelocity(velocity);
+            piece.SetAngularVelocity(angularVelocity);
+        }
 
         model = kept;
         CurrentSurfaceArea = kept.CalcSurfaceArea() * MeshScaleDeterminant();
         ApplyMesh();
         SetMass(mass * share);
+        DropEyesIfTooLight();
+
+        // Each half is pushed through its own centre of mass: a push anywhere else is a lever on a
+        // piece whose inertia may be tiny, and spins it up faster than the physics can step.
+        AddForce(separation * separatingForce, ForceMode.Impulse);
+        if (piece is null)
+        {
+            Log.Info($"{Node.Name}: cut off a shaving of {other.FaceCount} faces, keeping {kept.FaceCount}");
+            Main.Instance?.OnPartCut();
+            return this;
+        }
 
         Log.Info($"{Node.Name}: cut in two, keeping {kept.FaceCount} faces and severing {other.FaceCount}");
-        // Pushed apart across the cut face, by the part: a push through some far point of the plane
-        // would be a lever metres long and set a light piece spinning hundreds of turns a second.
-        var q = centre - (Vector3.Dot(n, centre) + worldPlane.D) * n;
-        AddForceAtPosition(separation * separatingForce, q, ForceMode.Impulse);
-        piece.AddForceAtPosition(-separation * separatingForce, q, ForceMode.Impulse);
+        Main.Instance?.OnPartCut();
+        piece.AddForce(-separation * separatingForce, ForceMode.Impulse);
         return piece;
+    }
+
+    /// <summary>
+    /// The eyes of a head that was cut stay with the head the enemy keeps and drives; the severed
+    /// piece's copies would hang on it as loose, undriven balls of a few grams, so they go. Eyes of
+    /// a whole head that went with the piece stay in it.
+    /// </summary>
+    private static void RemoveCopiedEyes(EnemyPart piece, Enemy owner)
+    {
+        foreach (var eyes in piece.Node.GetComponentsInChildren<Eyes>(includeInactive: true))
+        {
+            if (eyes.Node.GetComponentInParent<EnemyPart>() == piece)
+            {
+                Remove(eyes.Node, owner);
+            }
+        }
+    }
+
+    /// <summary>The enemy's eyes go when the part they sit on has been cut too light to hold them.</summary>
+    private void DropEyesIfTooLight()
+    {
+        if (owner?.eyes is not { } eyes || eyes.Node.IsDestroyed || eyes.Node.GetComponentInParent<EnemyPart>() != this)
+        {
+            return;
+        }
+
+        var eyesMass = 0f;
+        foreach (var ball in eyes.Node.GetComponentsInChildren<RigidBody>(includeInactive: true))
+        {
+            eyesMass += ball.Mass;
+        }
+
+        if (Mass < MinHeadToEyesMass * eyesMass)
+        {
+            Log.Info($"{Node.Name}: cut down to {Mass} kg, too light to hold the eyes, which fall out");
+            owner.eyes = null;
+            Remove(eyes.Node, owner);
+        }
+    }
+
+    /// <summary>
+    /// Whether a part or an attachment below this part lies beyond the plane (on the side it does
+    /// not keep) and would ride on the severed piece.
+    /// </summary>
+    private bool CarriesAnythingBeyond(Plane worldPlane, bool keepsFront)
+    {
+        foreach (var part in Node.GetComponentsInChildren<EnemyPart>(includeInactive: true))
+        {
+            if (part != this && part.TryGetJointAnchor(out var anchor) && IsFront(worldPlane, anchor) != keepsFront)
+            {
+                return true;
+            }
+        }
+
+        foreach (var attachment in Node.GetComponentsInChildren<EnemyAttachment>(includeInactive: true))
+        {
+            if (IsFront(worldPlane, attachment.Node.Transform.Position) != keepsFront)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>How far a piece of this part's model reaches from the cut plane, in world units.</summary>
+    private float DepthBeyond(Model piece, Plane worldPlane)
+    {
+        var toWorld = meshFilter!.Transform.LocalToWorld;
+        var depth = 0f;
+        foreach (var position in piece.VertexPositions)
+        {
+            var world = Vector3.Transform(position.Value, toWorld);
+            depth = System.MathF.Max(depth, System.MathF.Abs(Vector3.Dot(worldPlane.Normal, world) + worldPlane.D));
+        }
+
+        return depth;
     }
 
     /// <summary>
@@ -240,8 +368,10 @@ public sealed partial class EnemyPart
     private static void Remove(Node node, Enemy owner)
     {
         node.Name += DestroyedSuffix;
-        node.SetParent(owner.Node);
+
+        // Destroyed first, so that a child of a piece not yet in the world does not join it on the way out.
         Node.Destroy(node);
+        node.SetParent(owner.Node);
     }
 
     private static bool IsFront(Plane plane, Vector3 point) => Vector3.Dot(plane.Normal, point) + plane.D > 0f;
@@ -294,11 +424,14 @@ public sealed partial class EnemyPart
         return new Plane(normal, -Vector3.Dot(normal, point));
     }
 
-    /// <summary>A copy of the part's node beside the hips, at the part's world pose.</summary>
+    /// <summary>
+    /// A copy of the part's node beside the hips, at the part's world pose, switched off: it joins
+    /// the world once it has been set up as the severed piece.
+    /// </summary>
     private EnemyPart Duplicate()
     {
         var source = Node;
-        var copy = Node.Instantiate(source, owner!.Node);
+        var copy = Node.Instantiate(source, owner!.Node, active: false);
         copy.Transform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
         return copy.GetComponent<EnemyPart>()!;
     }

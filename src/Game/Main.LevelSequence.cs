@@ -4,6 +4,8 @@ using Whirlblade.Engine;
 
 public sealed partial class Main
 {
+    private const string ClearSound = "シャキーン1";
+
     /// <summary>Keys of the encouraging words after a loss, when an interstitial is about to interrupt.</summary>
     private static readonly string[] FailMessageKeys = ["fail.keepGoing", "fail.oneMoreTime", "fail.keepTrying"];
 
@@ -43,6 +45,9 @@ public sealed partial class Main
 
         yield return Assets.UnloadUnusedAssets();
 
+        // Loaded while the level plays: a clip still loading counts as ending at once, so the first
+        // blade that cuts after the clear would take the clear sound's channel before it is heard.
+        SoundManager?.Preload(ClearSound, false);
         while (!level.End && levelMoveRequest is null)
         {
             yield return null;
@@ -56,7 +61,7 @@ public sealed partial class Main
         }
         else if (level.Cleared)
         {
-            SoundManager?.PlaySe("シャキーン1", 0f, false, true, 1f, 0f, false);
+            SoundManager?.PlaySe(ClearSound, 0f, false, true, 1f, 0f, false);
             levelComplete?.Show();
             cpiTestKit?.OnLevelEnd(saveData.levelIndex + 1 == table.Count);
             systemService.OnLevelEnd(true);

@@ -109,6 +109,9 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Simulation steps taken since the scene started; a hit stop makes them lag the fixed steps.</summary>
     public int SimulatedSteps { get; private set; }
 
+    /// <summary>Enemy parts cut in two since the scene started (a frame's cost follows them).</summary>
+    public int CutsMade { get; private set; }
+
     /// <summary>Worker threads for a processor count: a quarter of the processors, at least one.</summary>
     public static int WorkerThreadCount(int processorCount) => Math.Max(1, processorCount / 4);
 
@@ -136,6 +139,9 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     }
 
     public float DistanceFromCamera(System.Numerics.Vector3 p) => System.Numerics.Vector3.Distance(mainCamera.Transform.Position, p);
+
+    /// <summary>Counts a part cut in two.</summary>
+    public void OnPartCut() => CutsMade++;
 
     public void OnPointerDown(PointerEventData eventData) => inputHandler.OnPointerDown(eventData);
 

@@ -6,8 +6,9 @@ using Whirlblade.Engine;
 /// <summary>
 /// The game's one pool of small debris and trail particles: hit sparks, the trail behind a flying
 /// blade and the dots along the aim line. The pool is a ring (a new particle replaces the oldest);
-/// particles are never removed, they slow down and shrink away. With a thread pool the particle
-/// step runs as a job between frames, so what is drawn lags the state by one frame.
+/// particles are never removed, they slow down and shrink away. With a thread pool each frame
+/// uploads what the previous particle step wrote and then steps again, so what is drawn lags the
+/// state by one frame; a large pool steps as a job between frames, a small one at once.
 /// </summary>
 /// <remarks>
 /// Particles are emitted from physics steps and level updates, which may meet a particle step still
@@ -17,6 +18,12 @@ using Whirlblade.Engine;
 /// </remarks>
 public sealed partial class ParticleRenderer : TriangleParticleRenderer
 {
+    /// <summary>
+    /// Pools up to this size step on the main thread even when a thread pool is given: their step
+    /// takes a few microseconds, less than waking a worker and waiting for it at the next frame.
+    /// </summary>
+    internal const int InlineStepLimit = 4096;
+
     private readonly object gate = new();
     private Settings? settings;
     private Vector3[]? positions;
@@ -92,7 +99,9 @@ public sealed partial class ParticleRenderer : TriangleParticleRenderer
 
     /// <summary>
     /// Once per frame, after the owner waited for <paramref name="threadPool"/>: uploads what the last
-    /// particle step wrote and queues the next step on the pool, or without a pool steps and uploads at once.
+    /// particle step wrote, then steps again, as a job on the pool for a pool larger than
+    /// <see cref="InlineStepLimit"/> and at once for a smaller one (drawn a frame later either way).
+    /// Without a thread pool it steps and uploads at once.
     /// </summary>
     public void ManualUpdate(float deltaTime, SimpleThreadPool? threadPool)
     {
@@ -106,7 +115,14 @@ public sealed partial class ParticleRenderer : TriangleParticleRenderer
         if (threadPool is not null)
         {
             ManualUpdate();
-            threadPool.AddJob(updateAction!);
+            if (positions.Length > InlineStepLimit)
+            {
+                threadPool.AddJob(updateAction!);
+            }
+            else
+            {
+                UpdateParticles();
+            }
         }
         else
         {

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
@@ -73,6 +74,50 @@ public sealed class AutoPlayRunTests : IDisposable
         var first = Report("11", "first");
         Assert.Equal(first, Report("11", "again"));
         Assert.NotEqual(first, Report("12", "other"));
+    }
+
+    [Fact]
+    public void The_frame_times_file_has_a_line_for_every_frame_with_its_cost_and_its_cuts()
+    {
+        var frameTimes = Path.Combine(folder, "times", "frames.tsv");
+        var data = Path.Combine(folder, "data");
+
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "2", "--table", "12", "--seed", "5", "--frame-times", frameTimes], data);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = File.ReadAllLines(frameTimes);
+        Assert.Equal(FrameTimesFile.Header, lines[0]);
+        Assert.Equal("frame ms update_ms present_ms alloc_bytes cuts", lines[0].Replace('\t', ' '));
+        var rows = lines.Skip(1).Select(l => l.Split('\t')).ToList();
+        Assert.Contains($"ran {rows.Count} frames", run.Output);
+        Assert.Equal(Enumerable.Range(1, rows.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)), rows.Select(r => r[0]));
+        foreach (var row in rows)
+        {
+            Assert.Equal(6, row.Length);
+            var (ms, update, present) = (Parse(row[1]), Parse(row[2]), Parse(row[3]));
+            Assert.True(update >= 0 && present >= 0 && ms + 0.002 >= update + present, string.Join(' ', row));
+            Assert.True(long.Parse(row[4], CultureInfo.InvariantCulture) >= 0 && int.Parse(row[5], CultureInfo.InvariantCulture) >= 0, string.Join(' ', row));
+        }
+
+        // Every cut is logged by the part that was cut; the frames hold the same number.
+        var logged = File.ReadLines(Path.Combine(data, "whirlblade.log")).Count(l => l.Contains(": cut in two", StringComparison.Ordinal));
+        Assert.True(logged > 0, "the auto-player cut nothing in two levels");
+        Assert.Equal(logged, rows.Sum(r => int.Parse(r[5], CultureInfo.InvariantCulture)));
+
+        static double Parse(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void A_frame_times_file_that_can_not_be_written_is_a_wrong_command_line()
+    {
+        Directory.CreateDirectory(folder);
+        var blocked = Path.Combine(folder, "file");
+        File.WriteAllText(blocked, "");
+
+        var run = GameApp.RunHeadless(["--frames", "3", "--frame-times", Path.Combine(blocked, "frames.tsv")], Path.Combine(folder, "data"));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("can't write the frame times", run.Output);
     }
 
     [Theory]

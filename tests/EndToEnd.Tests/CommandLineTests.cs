@@ -1,4 +1,6 @@
 using System;
+using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using Whirlblade.App;
@@ -45,6 +47,20 @@ public sealed class CommandLineTests : IDisposable
 
         // Nothing of a refused run is kept: no save record, so no group a later run would meet.
         Assert.False(File.Exists(Path.Combine(dataDirectory, Preferences.FileName)));
+    }
+
+    [Fact]
+    public void VersionPrintsTheBuildsVersionWhichTheKitsBuildNumberFollows()
+    {
+        var version = typeof(AppOptions).Assembly.GetName().Version!;
+        using var game = Process.Start(new ProcessStartInfo(GameApp.ExecutablePath, "--version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = game.StandardOutput.ReadToEnd() + game.StandardError.ReadToEnd();
+        game.WaitForExit();
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal($"Whirlblade {version.ToString(3)}", output.TrimEnd());
+        var build = File.ReadAllText(Path.Combine(TestAssets.RepositoryAssets, "Ostak", "buildVersion.txt")).Trim();
+        Assert.Equal((version.Major * 10000 + version.Minor * 100 + version.Build).ToString(CultureInfo.InvariantCulture), build);
     }
 
     [Fact]

@@ -57,15 +57,28 @@ public static class Assets
         Failed.Clear();
     }
 
-    /// <summary>Finds assets/ by walking up from the program's folder (the repository layout).</summary>
-    public static string? FindDefaultRoot()
+    /// <summary>Finds assets/ by walking up from the program's folder: see <see cref="FindRootAbove"/>.</summary>
+    public static string? FindDefaultRoot() => FindRootAbove(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The first assets/ (a folder holding ProjectSettings.json) in the program's folder or above it:
+    /// beside the executable in a release folder, at the top of the repository when run from source,
+    /// and in Contents/Resources when the program is Contents/MacOS of a macOS application bundle.
+    /// </summary>
+    public static string? FindRootAbove(string programFolder)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(programFolder); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets");
             if (File.Exists(Path.Combine(candidate, "ProjectSettings.json")))
             {
                 return candidate;
+            }
+
+            var bundled = Path.Combine(dir.FullName, "Resources", "assets");
+            if (dir.Name == "Contents" && File.Exists(Path.Combine(bundled, "ProjectSettings.json")))
+            {
+                return bundled;
             }
         }
 
@@ -199,7 +212,10 @@ public static class Assets
 
     /// <summary>
     /// Unloads every cached asset that no component of a loaded scene refers to (directly, in
-    /// lists or records, or through a referenced material's texture), between frames.
+    /// lists or records, or through a referenced material's texture), between frames, and then
+    /// collects the garbage: callers ask for this where a pause goes unseen (a level was just
+    /// built), and what the last level left behind would otherwise be collected in a pause that
+    /// lands in the middle of play, most likely in a frame that allocates much, such as a cut's.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => AsyncOperation.Run(() =>
     {
@@ -212,6 +228,8 @@ public static class Assets
                 asset.Release();
             }
         }
+
+        GC.Collect();
     });
 
     internal static int CachedCount => Cache.Count;

@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics;
 using System.IO;
 
 namespace Whirlblade.Engine;
@@ -39,6 +40,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Fixed steps run during the last frame.</summary>
     public int LastFixedStepCount => loop.LastFixedStepCount;
+
+    /// <summary>
+    /// Told after every frame what it cost; null (the default) measures nothing. It runs outside
+    /// the measured time and allocation, so a listener that writes the figures down is not counted.
+    /// </summary>
+    public Action<FrameTiming>? FrameTimed { get; set; }
 
     /// <summary>
     /// Starts a run. <paramref name="openPlatform"/> is called once the screen size is set from the
@@ -129,10 +136,26 @@ public sealed class EngineHost : IDisposable
     public void RunFrame(bool lastFrame = false)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        var timed = FrameTimed;
+        var start = timed is null ? 0L : Stopwatch.GetTimestamp();
+        var allocated = timed is null ? 0L : GC.GetAllocatedBytesForCurrentThread();
         var pointers = platform.Input.Poll();
+        var updateStart = timed is null ? 0L : Stopwatch.GetTimestamp();
         loop.RunFrame(platform.Clock.NextFrameTime(), pointers);
         FrameCount++;
+        var presentStart = timed is null ? 0L : Stopwatch.GetTimestamp();
         platform.Presenter.Present(lastFrame);
+        if (timed is not null)
+        {
+            var end = Stopwatch.GetTimestamp();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            timed(new FrameTiming(
+                FrameCount,
+                Stopwatch.GetElapsedTime(start, end).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(updateStart, presentStart).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds,
+                allocated));
+        }
     }
 
     /// <summary>
@@ -174,6 +197,11 @@ public sealed class EngineHost : IDisposable
 
     private static EngineHost? Open(HostOptions options, Func<HostPlatform?> openPlatform)
     {
+        // Earlier builds kept their files in the XDG folders on every system; what they left there
+        // moves to this system's folders before the log and the preferences open them.
+        var moves = options.DataDirectory is null
+            ? DataFolders.MoveEarlierFiles(DataFolders.ThisSystem, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : [];
         if (options.DataDirectory is { } dataDirectory)
         {
             Device.UseDataDirectory(dataDirectory);
@@ -185,6 +213,18 @@ public sealed class EngineHost : IDisposable
         if (options.WriteLogFile)
         {
             Log.AddFileSink(Path.Combine(Device.StatePath, LogFileName), rotate: directoryLock is not null);
+        }
+
+        foreach (var (text, problem) in moves)
+        {
+            if (problem)
+            {
+                Log.Warning(text);
+            }
+            else
+            {
+                Log.Info(text);
+            }
         }
 
         Preferences.Open(Device.DataPath, directoryLock, lockProblem, heldElsewhere);

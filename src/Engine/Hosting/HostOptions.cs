@@ -9,7 +9,7 @@ public sealed record HostOptions
     /// <summary>Seed of <see cref="GameRandom"/>; null draws a fresh one and logs it, so the run can be repeated.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Keeps preferences, saves and logs in this directory instead of the XDG folders.</summary>
+    /// <summary>Keeps preferences, saves and logs in this directory instead of the system's data folders.</summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>Whether the log also goes to whirlblade.log in <see cref="Device.StatePath"/>.</summary>

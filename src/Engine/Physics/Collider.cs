@@ -46,6 +46,9 @@ public abstract class Collider : Component
     internal bool IsJoined => World is not null;
 
     /// <summary>The trigger flag the shapes were built with.</summary>
+    /// <summary>Whether the engine's refusal to build this static collider's shape was logged (it is said once).</summary>
+    internal bool UnbuildableLogged { get; set; }
+
     internal bool BuiltTrigger { get; set; }
 
     public bool IsTrigger
@@ -128,7 +131,23 @@ public abstract class Collider : Component
         return true;
     }
 
-    /// <summary>The point of the collider nearest to a world point: the point itself when it lies inside.</summary>
+    /// <summary>
+    /// Whether the physics holds a shape for the collider: one whose mesh is too thin to be a solid
+    /// has none, and then it neither collides nor has a nearest point.
+    /// </summary>
+    public bool HasShape
+    {
+        get
+        {
+            World?.Refresh(this);
+            return Shapes.Count > 0;
+        }
+    }
+
+    /// <summary>
+    /// The point of the collider nearest to a world point: the point itself when it lies inside, and
+    /// also when the collider has no shape (see <see cref="HasShape"/>).
+    /// </summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
         if (!VectorMath.IsFinite(point))

@@ -12,7 +12,8 @@ namespace Whirlblade.Engine;
 /// mesh's vertices with the node's scale baked in. A static one is the triangle mesh itself unless
 /// <see cref="convex"/> asks for the hull. When the mesh is edited (its version changes) or
 /// replaced, the shape is rebuilt before the next step or query, and the body keeps its mass.
-/// Without a mesh there is no shape; an empty or flat mesh gives none either, with a warning.
+/// Without a mesh there is no shape; an empty mesh, or one too thin to be a solid hull, gives none
+/// either, with a warning.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -20,9 +21,19 @@ public sealed class MeshCollider : Collider
 
     public bool convex;
 
+    // Largest distance, in the body's frame, at which a point of the mesh counts as where it was
+    // when the hull was built, so that the hull is taken again rather than built anew.
+    private const float SamePointDistance = 1e-5f;
+
     private Mesh? builtMesh;
     private int builtVersion;
     private bool builtConvex;
+
+    // The last hull built (or taken from the collider this one was copied from), with the points it
+    // was built from: building one is most of the cost of a body joining, and the copies a cut makes
+    // of a part's children have the very same hulls.
+    private JVector[]? hullPoints;
+    private HullShape? hull;
 
     public Mesh? Mesh
     {
@@ -97,19 +108,60 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    internal override void CopiedFrom(Component original)
+    {
+        var source = (MeshCollider)original;
+        hullPoints = source.hullPoints;
+        hull = source.hull;
+    }
+
     private void AddHull(JVector[] baked, List<ShapePart> parts)
     {
+        if (hull is not null && IsSameHull(baked, hullPoints!))
+        {
+            // A shape belongs to one body; a clone shares the hull's points and mass properties.
+            parts.Add(new ShapePart(this, hull.Clone(), Vector3.Zero, Quaternion.Identity, true));
+            return;
+        }
+
         var unique = new HashSet<JVector>(baked);
         var points = new JVector[unique.Count];
         unique.CopyTo(points);
+        if (!HullCheck.IsSolid(points))
+        {
+            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({points.Length} distinct vertices, {HullCheck.Thickness(points)} across at the thinnest)");
+            return;
+        }
+
         try
         {
-            parts.Add(new ShapePart(this, new PointCloudShape(points), Vector3.Zero, Quaternion.Identity, true));
+            var shape = new HullShape(points);
+            parts.Add(new ShapePart(this, shape, Vector3.Zero, Quaternion.Identity, true));
+            hull = shape;
+            hullPoints = baked;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({points.Length} distinct vertices span no volume)");
         }
+    }
+
+    private static bool IsSameHull(JVector[] baked, JVector[] built)
+    {
+        if (baked.Length != built.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < baked.Length; i++)
+        {
+            if ((baked[i] - built[i]).LengthSquared() > SamePointDistance * SamePointDistance)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void AddTriangles(JVector[] baked, List<ShapePart> parts)

@@ -34,6 +34,7 @@ public abstract class PhysicsBody : Component
     private Vector3 angularVelocity;
     private bool refusalLogged;
     private bool runawayLogged;
+    private bool unbuildableLogged;
 
     internal PhysicsWorld? World { get; set; }
 
@@ -333,6 +334,18 @@ public abstract class PhysicsBody : Component
 
         refusalLogged = true;
         Log.Warning($"{GetType().Name} on \"{Node.Name}\": refused a {what} that is not a finite number or out of range (later ones are refused without a word)");
+    }
+
+    /// <summary>Logs the first time the engine could not build this body's shape; later times are silent.</summary>
+    internal void ReportUnbuildable(string why)
+    {
+        if (unbuildableLogged)
+        {
+            return;
+        }
+
+        unbuildableLogged = true;
+        Log.Error($"{GetType().Name} on \"{Node.Name}\": the physics could not build its shape ({why}); it goes on without one (later times are said no more)");
     }
 
     /// <summary>Logs the first time the world had to stop this body running away; later times are silent.</summary>

@@ -23,11 +23,38 @@ public sealed partial class PhysicsWorld
             var body = pendingRebuilds[i];
             if (pendingRebuilds.IndexOf(body) == i && body.World == this)
             {
-                RebuildBody(body);
+                TryRebuildBody(body);
             }
         }
 
         pendingRebuilds.Clear();
+    }
+
+    /// <summary>
+    /// Rebuilds a body's shape; one the engine cannot build (it throws on a shape it cannot weigh)
+    /// is left without a shape, named in one error, instead of the throw reaching whoever asked the
+    /// world something in the middle of a frame.
+    /// </summary>
+    private void TryRebuildBody(PhysicsBody body)
+    {
+        try
+        {
+            RebuildBody(body);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            foreach (var collider in body.Colliders)
+            {
+                UnregisterShapes(collider);
+            }
+
+            body.Jitter!.ClearShapes(MassInertiaUpdateMode.Preserve);
+            body.UnitInertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f);
+            body.LocalCenterOfMass = Vector3.Zero;
+            ApplyMass(body);
+            reserveDirty = true;
+            body.ReportUnbuildable(e.Message);
+        }
     }
 
     /// <summary>
@@ -86,6 +113,7 @@ public sealed partial class PhysicsWorld
         body.LocalCenterOfMass = centre;
         ApplyMass(body);
         reserveDirty = true;
+        bodiesToReserve.Add(body);
 
         var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
         var orientation = rotation.ToJitter();
@@ -145,20 +173,35 @@ public sealed partial class PhysicsWorld
         jitter.Position = position.ToJitter();
         collider.StaticBody = jitter;
         reserveDirty = true;
+        staticsToReserve.Add(collider);
         collider.SyncedPosition = position;
         collider.SyncedRotation = rotation;
         staticColliders.Add(collider);
 
         parts.Clear();
         collider.BuiltTrigger = collider.isTrigger;
-        collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
-        DropOversizedParts();
-        foreach (var part in parts)
+        try
         {
-            var shape = ShapeAssembly.Place(part, Vector3.Zero);
-            jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            collider.Shapes.Add(shape);
-            colliderByShape[shape.ShapeId] = collider;
+            collider.CreateShapes(new ShapeFrame(position, rotation), onBody: false, parts);
+            DropOversizedParts();
+            foreach (var part in parts)
+            {
+                var shape = ShapeAssembly.Place(part, Vector3.Zero);
+                jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                collider.Shapes.Add(shape);
+                colliderByShape[shape.ShapeId] = collider;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // As for a body: the collider stays without a shape, and the frame goes on.
+            UnregisterShapes(collider);
+            jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+            if (!collider.UnbuildableLogged)
+            {
+                collider.UnbuildableLogged = true;
+                Log.Error($"{collider.GetType().Name} on \"{collider.Node.Name}\": the physics could not build its shape ({e.Message}); it has none (later times are said no more)");
+            }
         }
     }
 
@@ -182,7 +225,8 @@ public sealed partial class PhysicsWorld
             Shapes: RoundUp(colliderByShape.Count),
             Island: RoundUp(bodies.Count + 1),
             Contacts: RoundUp(Math.Max(64, 4 * bodyShapes)));
-        if (size != reservedSize)
+        var grown = size != reservedSize;
+        if (grown)
         {
             reservedSize = size;
             reporter.Reserve(size.Contacts);
@@ -190,16 +234,26 @@ public sealed partial class PhysicsWorld
             reserve.ForWorld(size.Bodies, size.Shapes, size.Island, size.Contacts);
         }
 
-        foreach (var body in bodies)
+        // New sizes reach every body; otherwise only the bodies built since the last time need room.
+        foreach (var body in grown ? bodies : bodiesToReserve)
         {
-            reserve.ForBody(body.Jitter!, BodyContacts + 4 * body.Jitter!.Shapes.Count, size.Island);
+            if (body.World == this)
+            {
+                reserve.ForBody(body.Jitter!, BodyContacts + 4 * body.Jitter!.Shapes.Count, size.Island);
+            }
         }
 
         // A static collider may be the floor under everything.
-        foreach (var collider in staticColliders)
+        foreach (var collider in grown ? staticColliders : staticsToReserve)
         {
-            reserve.ForBody(collider.StaticBody!, size.Contacts, size.Island);
+            if (collider.StaticBody is { } staticBody)
+            {
+                reserve.ForBody(staticBody, size.Contacts, size.Island);
+            }
         }
+
+        bodiesToReserve.Clear();
+        staticsToReserve.Clear();
     }
 
     private static int RoundUp(int count) => (int)BitOperations.RoundUpToPowerOf2((uint)count);

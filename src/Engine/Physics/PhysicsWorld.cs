@@ -59,6 +59,11 @@ public sealed partial class PhysicsWorld
     private bool orderDirty;
     private bool reserveDirty;
     private WorldSize reservedSize;
+
+    // Bodies and static colliders built since the last reserve: only they need room of their own
+    // while the world's sizes stay where they were.
+    private readonly List<PhysicsBody> bodiesToReserve = new();
+    private readonly List<Collider> staticsToReserve = new();
     private bool disposed;
 
     static PhysicsWorld()
@@ -194,6 +199,8 @@ public sealed partial class PhysicsWorld
         bodies.Clear();
         colliders.Clear();
         staticColliders.Clear();
+        bodiesToReserve.Clear();
+        staticsToReserve.Clear();
         colliderByShape.Clear();
         reporter.Clear();
         world.Dispose();

@@ -1,8 +1,6 @@
-using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Whirlblade.Engine;
 
@@ -33,19 +31,17 @@ internal static class ShapeAssembly
         return volume > 0f && VectorMath.IsFinite(sum / volume) ? sum / volume : Vector3.Zero;
     }
 
-    /// <summary>The engine shape of a part with the frame's origin moved to <paramref name="centre"/>.</summary>
+    /// <summary>
+    /// The engine shape of a part with the frame's origin moved to <paramref name="centre"/>. A baked
+    /// part is moved by a translation around it, whose mass properties follow from the part's own
+    /// by the parallel-axis rule: a hull's were worked out (by tessellating it) when it was made,
+    /// and shifting the hull itself would work them out all over again.
+    /// </summary>
     public static RigidBodyShape Place(ShapePart part, Vector3 centre)
     {
         if (part.Baked)
         {
-            if (centre != Vector3.Zero && part.Shape is PointCloudShape cloud && !TryShift(cloud, (-centre).ToJitter()))
-            {
-                // A hull this thin can lose its volume to rounding when its points are moved; moved
-                // by a transform instead, it keeps the volume it was built with.
-                return new TransformedShape(cloud, (-centre).ToJitter(), JMatrix.Identity);
-            }
-
-            return part.Shape;
+            return centre == Vector3.Zero ? part.Shape : new TransformedShape(part.Shape, (-centre).ToJitter());
         }
 
         var translation = part.Translation - centre;
@@ -57,20 +53,5 @@ internal static class ShapeAssembly
         var jitterTranslation = translation.ToJitter();
         var matrix = part.Rotation.ToJitterMatrix();
         return new TransformedShape(part.Shape, jitterTranslation, matrix);
-    }
-
-    /// <summary>Moves the cloud's points; false, with the cloud left unmoved, when the moved hull spans no volume.</summary>
-    private static bool TryShift(PointCloudShape cloud, JVector shift)
-    {
-        try
-        {
-            cloud.Shift = shift;
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            cloud.Shift = JVector.Zero;
-            return false;
-        }
     }
 }

@@ -86,10 +86,10 @@ public static class Device
 
     public static string AppVersion { get; set; } = string.Empty;
 
-    /// <summary>Where preferences and saves live ($XDG_CONFIG_HOME/whirlblade, or --data-dir).</summary>
+    /// <summary>Where preferences and saves live (the system's folder, see <see cref="DataFolders"/>, or --data-dir).</summary>
     public static string DataPath { get; set; } = string.Empty;
 
-    /// <summary>Where logs and event files go ($XDG_STATE_HOME/whirlblade, or --data-dir).</summary>
+    /// <summary>Where logs and event files go (the system's folder, see <see cref="DataFolders"/>, or --data-dir).</summary>
     public static string StatePath { get; set; } = string.Empty;
 
     /// <summary>Raised when the system reports memory pressure.</summary>
@@ -104,7 +104,7 @@ public static class Device
         StatePath = DataPath;
     }
 
-    /// <summary>What the machine reports before any host says more: a headless 540 × 960 screen at 60 Hz and the XDG folders.</summary>
+    /// <summary>What the machine reports before any host says more: a headless 540 × 960 screen at 60 Hz and the system's data folders.</summary>
     private static void SetDefaults()
     {
         ScreenWidth = DefaultScreenWidth;
@@ -116,18 +116,8 @@ public static class Device
         InBackground = false;
         SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
         AppVersion = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
-        DataPath = XdgPath("XDG_CONFIG_HOME", ".config");
-        StatePath = XdgPath("XDG_STATE_HOME", Path.Combine(".local", "state"));
-    }
-
-    private static string XdgPath(string variable, string fallbackUnderHome)
-    {
-        var basePath = Environment.GetEnvironmentVariable(variable);
-        if (string.IsNullOrEmpty(basePath) || !Path.IsPathRooted(basePath))
-        {
-            basePath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallbackUnderHome);
-        }
-
-        return Path.Combine(basePath, "whirlblade");
+        var places = DataFolders.ForThisMachine();
+        DataPath = places.Data;
+        StatePath = places.State;
     }
 }

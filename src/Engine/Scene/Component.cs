@@ -84,6 +84,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called on a copy made by <see cref="Node.Instantiate(Node, Node?)"/> once its fields are set,
+    /// before it comes alive: it may take over what the original worked out and the copy would work
+    /// out again, the same (a collider's hull of the same mesh).
+    /// </summary>
+    internal virtual void CopiedFrom(Component original)
+    {
+    }
+
     // The lifecycle calls the protected callbacks through these, so overrides stay plain "protected".
     internal void CallStart() => Start();
 

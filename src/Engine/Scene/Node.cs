@@ -316,7 +316,14 @@ public sealed class Node
     }
 
     /// <summary>A deep copy of <paramref name="original"/> placed under <paramref name="parent"/>.</summary>
-    public static Node Instantiate(Node original, Node? parent = null) => NodeCloner.Clone(original, parent);
+    public static Node Instantiate(Node original, Node? parent = null) => NodeCloner.Clone(original, parent, original.ActiveSelf);
+
+    /// <summary>
+    /// A deep copy whose own active flag is <paramref name="active"/>: an inactive copy runs no
+    /// callbacks and joins no world (no bodies, no colliders built) until it is switched on, so it
+    /// can be set up and pruned first and join once, as it will stay.
+    /// </summary>
+    public static Node Instantiate(Node original, Node? parent, bool active) => NodeCloner.Clone(original, parent, active);
 
     /// <summary>
     /// Marks the node and its subtree destroyed now (inactive, disabled callbacks run) and removes

@@ -12,17 +12,21 @@ namespace Whirlblade.Engine;
 /// </summary>
 internal static class NodeCloner
 {
-    public static Node Clone(Node original, Node? parent)
+
+    public static Node Clone(Node original, Node? parent, bool active)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var scene = parent?.Scene ?? SceneManager.ActiveScene;
         var copy = CopyTree(original, scene, map);
+        copy.SetActiveSilently(active);
 
         foreach (var (source, target) in map)
         {
             if (source is Component sourceComponent)
             {
-                CopyFields(sourceComponent, (Component)target, map);
+                var targetComponent = (Component)target;
+                CopyFields(sourceComponent, targetComponent, map);
+                targetComponent.CopiedFrom(sourceComponent);
             }
         }
 
@@ -126,10 +130,14 @@ internal static class NodeCloner
 
         if (type.IsValueType)
         {
-            // Structs copy by value; their own reference fields are remapped too.
-            var boxed = RuntimeHelpersCopy(value);
-            CopyFields(value, boxed, map);
-            return boxed;
+            // The struct came boxed on its own from the field or element it was read from, so the
+            // box is already a copy; only what it holds beyond numbers needs remapping in place.
+            if (!RecordFields.HoldsOnlyNumbers(type))
+            {
+                CopyFields(value, value, map);
+            }
+
+            return value;
         }
 
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
@@ -142,7 +150,4 @@ internal static class NodeCloner
         CopyFields(value, record, map);
         return record;
     }
-
-    private static object RuntimeHelpersCopy(object boxedStruct) =>
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(boxedStruct, null)!;
 }

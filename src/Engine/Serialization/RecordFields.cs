@@ -10,12 +10,17 @@ internal static class RecordFields
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
     private static readonly ConcurrentDictionary<FieldInfo, RangeAttribute?> Ranges = new();
     private static readonly ConcurrentDictionary<FieldInfo, bool> NullableFields = new();
+    private static readonly ConcurrentDictionary<Type, bool> NumberTypes = new();
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
         return Array.FindAll(fields, static f => !f.IsInitOnly && !f.IsLiteral);
     });
+
+    /// <summary>Whether every serialised field of the type is a number, a flag or an enum (vectors, colours).</summary>
+    public static bool HoldsOnlyNumbers(Type type) => NumberTypes.GetOrAdd(type, static t =>
+        Array.TrueForAll(Of(t), static f => f.FieldType.IsPrimitive || f.FieldType.IsEnum));
 
     public static FieldInfo? Find(Type type, string name)
     {

@@ -12,11 +12,18 @@ public sealed partial class Model
 
     private const string InfiniteLoopMessage = "Infinite loop detected.";
 
+    // A corner this near the plane counts as on it, whatever the tolerance: a crossing point on an
+    // edge that ends nearer would fall on that corner, or within rounding of it, and make a side
+    // too short to be an edge; near a pole, where many edges meet, the crossing points of its
+    // edges would also crowd together.
+    private const float MinCrossingDistance = 1e-4f;
+
     /// <summary>
     /// Splits this model along <paramref name="plane"/> into <paramref name="front"/> (the side the
     /// normal points to) and <paramref name="back"/>, both created empty by the caller, and closes
     /// each with a cap in the plane. Corners within <paramref name="onPlaneTorrelance"/> of the plane
-    /// count as on it; every cap corner gets <paramref name="cutFaceUv"/>. This model is only read.
+    /// count as on it, and so do corners nearer than 1e-4, which would otherwise give sides too short
+    /// to be edges; every cap corner gets <paramref name="cutFaceUv"/>. This model is only read.
     /// A piece that received no face means the plane missed.
     /// </summary>
     /// <remarks>
@@ -27,7 +34,10 @@ public sealed partial class Model
     public void Cut(Model front, Model back, Plane plane, float onPlaneTorrelance, Vector2 cutFaceUv)
     {
         EnsureElements();
-        if (PieceCutter.TryCut(this, front, back, plane, onPlaneTorrelance, cutFaceUv))
+        var tolerance = onPlaneTorrelance >= 0f ? MathF.Max(onPlaneTorrelance, MinCrossingDistance) : onPlaneTorrelance;
+        var usable = tolerance >= 0f && float.IsFinite(plane.D) && VectorMath.IsFinite(plane.Normal);
+        var snapped = usable ? FindCrowdedCorners(plane, tolerance) : null;
+        if (PieceCutter.TryCut(this, front, back, plane, tolerance, cutFaceUv, snapped))
         {
             return;
         }
@@ -38,6 +48,15 @@ public sealed partial class Model
         if (!TryComputeSignedDistances(plane, onPlaneTorrelance, cutData, out var frontPositions, out var backPositions))
         {
             return;
+        }
+
+        onPlaneTorrelance = tolerance;
+        if (snapped != null)
+        {
+            foreach (var position in snapped)
+            {
+                cutData.signedDistances.GetValueRefOrAddDefault(position.Value, out _) = 0f;
+            }
         }
 
         // Sizing the pieces from the share of positions on each side spares them the rehashing

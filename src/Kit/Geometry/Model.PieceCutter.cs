@@ -31,6 +31,9 @@ public sealed partial class Model
         private readonly Model source;
         private readonly Plane plane;
         private readonly float tolerance;
+
+        // Corners that count as on the plane although they lie beyond the tolerance.
+        private readonly HashSet<VertexPosition>? snapped;
         private readonly Vector2 capUv;
         private readonly int vertexCount;
         private readonly int positionCount;
@@ -64,9 +67,10 @@ public sealed partial class Model
         // element cut must not report twice.
         private readonly List<CutPiece.LogLine> log = new();
 
-        private PieceCutter(Model source, Plane plane, float tolerance, Vector2 capUv)
+        private PieceCutter(Model source, Plane plane, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
         {
             this.source = source;
+            this.snapped = snapped;
             this.plane = plane;
             this.tolerance = tolerance;
             this.capUv = capUv;
@@ -90,7 +94,7 @@ public sealed partial class Model
         /// <paramref name="backModel"/>; false, with both left untouched, where the element cut
         /// must run instead.
         /// </summary>
-        public static bool TryCut(Model source, Model frontModel, Model backModel, Plane plane, float tolerance, Vector2 capUv)
+        public static bool TryCut(Model source, Model frontModel, Model backModel, Plane plane, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
         {
             if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty
                 || !(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
@@ -98,7 +102,7 @@ public sealed partial class Model
                 return false;
             }
 
-            var cutter = new PieceCutter(source, plane, tolerance, capUv);
+            var cutter = new PieceCutter(source, plane, tolerance, capUv, snapped);
             try
             {
                 if (!cutter.Cut())
@@ -229,6 +233,11 @@ public sealed partial class Model
                 }
 
                 // A key may differ from its value in the sign of a zero; copies take the value.
+                if (snapped != null && snapped.Contains(position))
+                {
+                    s = 0f;
+                }
+
                 positionDistances[i] = s;
                 positionValues[i] = value;
                 if (!(s < -tolerance))

@@ -63,4 +63,22 @@ public sealed class AssetReferencesTests : IDisposable
         Assert.True(loose.IsReleased);
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void TheUnloadAlsoCollectsWhatNothingRefersToAnyMore()
+    {
+        using var host = new HeadlessHost(assets.Root);
+        var gone = Leave();
+        var collections = GC.CollectionCount(2);
+
+        var request = Assets.UnloadUnusedAssets();
+        host.RunFrame();
+
+        Assert.True(request.IsDone);
+        Assert.True(GC.CollectionCount(2) > collections);
+        Assert.False(gone.IsAlive);
+
+        // Made apart, so that no local of the test holds on to it.
+        static WeakReference Leave() => new(new float[256]);
+    }
 }

@@ -48,18 +48,76 @@ public sealed class MeshColliderTests : IDisposable
         Assert.InRange(lowest, 2.5f - 0.02f, 2.6f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(1f, 0f, 0f)]
+    public void AHullAwayFromItsNodeSpinsAboutItsOwnCentreOfMass(float x, float y, float z)
+    {
+        // A unit cube from x = 1.5 to 2.5 beside its node: the body's origin moves to its centre, and
+        // a spin impulse meets the cube's own inertia, m / 6, not one taken about the node's origin.
+        var node = new Node("offset");
+        var mesh = PhysicsScene.CubeMesh();
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(2f, 0f, 0f)).ToArray();
+        node.AddComponent<MeshCollider>().mesh = mesh;
+        var body = node.AddComponent<RigidBody>();
+        body.Mass = 3f;
+        body.UseGravity = false;
+        body.AngularDamping = 0f;
+        PhysicsScene.Run(1);
+        Assert.True(Vector3.Distance(new Vector3(2f, 0f, 0f), body.WorldCenterOfMass) < 1e-3f, $"centre of mass {body.WorldCenterOfMass}");
+
+        var axis = new Vector3(x, y, z);
+        body.AddTorque(axis, ForceMode.Impulse);
+
+        Assert.Equal(2f, Vector3.Dot(body.AngularVelocity, axis), 0.1f);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0.5f)]
+    [InlineData(2f, 0f, 1f)]
+    [InlineData(1f, 0.25f, 0.75f)]
+    public void ACopyOfABodyHasTheHullOfItsOwnMeshWhereItIsNow(float scale, float meshShift, float surfaceX)
+    {
+        // The copy may take its original's hull only where nothing about it has changed: a new
+        // scale or mesh points moved before it joins give it a hull of its own.
+        var original = new Node("part");
+        original.Transform.Position = new Vector3(0f, 3f, 0f);
+        original.AddComponent<MeshCollider>().mesh = PhysicsScene.CubeMesh();
+        original.AddComponent<RigidBody>().UseGravity = false;
+        PhysicsScene.Run(1);
+
+        var copy = Node.Instantiate(original, null, active: false);
+        copy.Transform.LocalScale = new Vector3(scale);
+        var collider = copy.GetComponent<MeshCollider>()!;
+        if (meshShift != 0f)
+        {
+            var mesh = PhysicsScene.CubeMesh();
+            mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(meshShift, 0f, 0f)).ToArray();
+            collider.mesh = mesh;
+        }
+
+        copy.SetActive(true);
+
+        var surface = collider.ClosestPoint(new Vector3(5f, 3f, 0f));
+        Assert.True(MathF.Abs(surface.X - surfaceX) < 1e-3f, $"surface at {surface}");
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 3f, 0f), original.GetComponent<MeshCollider>()!.ClosestPoint(new Vector3(5f, 3f, 0f))) < 1e-3f);
+    }
+
     public enum Geometry
     {
         None,
         Empty,
         Flat,
+        Sliver,
         Collinear,
     }
 
     [Theory]
     [InlineData(true, Geometry.None, null)]
     [InlineData(true, Geometry.Empty, "has no vertices")]
-    [InlineData(true, Geometry.Flat, "degenerate")]
+    [InlineData(true, Geometry.Flat, "too thin")]
+    [InlineData(true, Geometry.Sliver, "too thin")]
     [InlineData(false, Geometry.Empty, "has no vertices")]
     [InlineData(false, Geometry.Collinear, "triangles")]
     public void EmptyOrDegenerateMeshGivesNoShapeAndOneWarning(bool onBody, Geometry geometry, string? why)
@@ -75,6 +133,7 @@ public sealed class MeshColliderTests : IDisposable
             Geometry.None => null,
             Geometry.Empty => new Mesh("empty"),
             Geometry.Flat => Quad(up: true),
+            Geometry.Sliver => Sliver(),
             _ => Collinear(),
         };
         var body = onBody ? node.AddComponent<RigidBody>() : null;
@@ -134,6 +193,15 @@ public sealed class MeshColliderTests : IDisposable
             Vertices = new[] { new Vector3(-h, 0f, -h), new Vector3(-h, 0f, h), new Vector3(h, 0f, h), new Vector3(h, 0f, -h) },
         };
         mesh.Triangles = up ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 };
+        return mesh;
+    }
+
+    // A tilted slab 0.4 mm thick: the engine would weigh it, but it is no solid to step.
+    private static Mesh Sliver()
+    {
+        var tilt = Quaternion.CreateFromYawPitchRoll(0.3f, 0.7f, -0.2f);
+        var mesh = PhysicsScene.CubeMesh();
+        mesh.Vertices = mesh.Vertices.Select(v => Vector3.Transform(v * new Vector3(1f, 4e-4f, 1f), tilt) + new Vector3(0.3f, 0.1f, -0.2f)).ToArray();
         return mesh;
     }
 

@@ -107,6 +107,8 @@ public sealed class NodeTests : System.IDisposable
         linker.targets.Add(outside);
         linker.settings.speed = 5f;
         linker.mesh = mesh;
+        linker.hold = new Linker.Hold { node = inner, weight = 0.5f };
+        linker.offset = new Vector3(1f, 2f, 3f);
 
         var copy = Node.Instantiate(original);
         var copiedLinker = copy.GetComponent<Linker>()!;
@@ -121,6 +123,10 @@ public sealed class NodeTests : System.IDisposable
         Assert.NotSame(linker.settings, copiedLinker.settings);
         Assert.Equal(5f, copiedLinker.settings.speed);
         Assert.Same(mesh, copiedLinker.mesh);
+        Assert.Same(copiedInner, copiedLinker.hold.node);
+        Assert.Equal(0.5f, copiedLinker.hold.weight);
+        Assert.Same(inner, linker.hold.node);
+        Assert.Equal(new Vector3(1f, 2f, 3f), copiedLinker.offset);
         Assert.Same(outsideMarker, outside.GetComponent<Marker>());
     }
 
@@ -137,6 +143,32 @@ public sealed class NodeTests : System.IDisposable
         copy.SetActive(true);
 
         Assert.Equal(new[] { "copy.OnEnable(42)" }, CallbackRecorder.Calls);
+    }
+
+    [Fact]
+    public void AnInactiveCopyOfAnActiveNodeRunsNoCallbacksAndJoinsNoWorldUntilSwitchedOn()
+    {
+        CallbackRecorder.Calls.Clear();
+        var original = new Node("orig");
+        original.AddComponent<CallbackRecorder>().value = 7;
+        var body = original.AddComponent<RigidBody>();
+        original.AddComponent<SphereCollider>();
+        CallbackRecorder.Calls.Clear();
+
+        var copy = Node.Instantiate(original, null, active: false);
+        copy.Name = "copy";
+        var copiedBody = copy.GetComponent<RigidBody>()!;
+
+        Assert.True(original.ActiveSelf);
+        Assert.False(copy.ActiveSelf);
+        Assert.Empty(CallbackRecorder.Calls);
+        Assert.False(copiedBody.IsJoined);
+
+        copy.SetActive(true);
+
+        Assert.Equal(new[] { "copy.OnEnable(7)" }, CallbackRecorder.Calls);
+        Assert.True(copiedBody.IsJoined);
+        Assert.True(body.IsJoined);
     }
 
     [Fact]

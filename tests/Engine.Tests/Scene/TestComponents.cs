@@ -20,11 +20,19 @@ public sealed class Linker : Component
     public List<Node> targets = new();
     public Settings settings = new();
     public Mesh? mesh;
+    public Hold hold;
+    public System.Numerics.Vector3 offset;
 
     public sealed class Settings
     {
         public float speed = 2f;
         public int count = 3;
+    }
+
+    public struct Hold
+    {
+        public Node? node;
+        public float weight;
     }
 }
 

@@ -291,6 +291,94 @@ public sealed class PartCuttingTests
         }
     }
 
+    [Fact]
+    public void CuttingTheHeadLeavesTheEyesOnTheHeadTheEnemyKeeps()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var head = Part(run, "Hips/Head");
+        var eyes = run.Enemy.eyes!;
+
+        // Across the face, so that the severed half lies where the eyes are.
+        var forward = Vector3.Normalize(head.BodyTransform.Forward);
+        var piece = head.TryCut(new Plane(forward, -Vector3.Dot(forward, head.WorldCenterOfMass)), 1f)!;
+        run.StepOnce();
+
+        Assert.NotNull(piece);
+        Assert.Empty(piece.Node.GetComponentsInChildren<Eyes>(includeInactive: true));
+        Assert.DoesNotContain(piece.Node.GetComponentsInChildren<RigidBody>(includeInactive: true), b => b.Node != piece.Node);
+        Assert.False(eyes.Node.IsDestroyed);
+        Assert.Same(eyes, head.Node.GetComponentInChildren<Eyes>(includeInactive: true));
+    }
+
+    [Fact]
+    public void EyesFallOutOfAHeadCutTooLightToHoldThem()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var head = Part(run, "Hips/Head");
+        var eyes = run.Enemy.eyes!;
+        head.SetMass(0.08f);
+
+        var forward = Vector3.Normalize(head.BodyTransform.Forward);
+        head.TryCut(new Plane(forward, -Vector3.Dot(forward, head.WorldCenterOfMass)), 1f);
+        run.StepOnce();
+
+        Assert.Null(run.Enemy.eyes);
+        Assert.True(eyes.Node.IsDestroyed);
+        Assert.Null(head.Node.GetComponentInChildren<Eyes>(includeInactive: true));
+        run.StepOnce();
+    }
+
+    [Theory]
+    [InlineData(0.004f, true)]
+    [InlineData(0.05f, false)]
+    public void ASeveredShavingIsRemovedInsteadOfBecomingABody(float depth, bool removed)
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var arm = Part(run, "Hips/UpperArmR/LowerArmR");
+
+        // The end of the forearm, away from its elbow: the piece is what lies beyond the plane.
+        var up = Vector3.Normalize(arm.BodyTransform.Up);
+        var anchorSide = Vector3.Dot(up, arm.GetAnchorPosition() - arm.WorldCenterOfMass) > 0f ? 1f : -1f;
+        var toWorld = arm.meshFilter!.Transform.LocalToWorld;
+        var tip = arm.Model!.VertexPositions.Select(p => -anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld))).Max();
+        var normal = -anchorSide * up;
+        var faces = arm.Model.FaceCount;
+        var pieces = run.Enemy.Node.ChildCount;
+        var piece = arm.TryCut(new Plane(normal, -(tip - depth)), 1f);
+        run.StepOnce();
+
+        // Either way the forearm lost the end beyond the plane.
+        Assert.NotNull(piece);
+        Assert.NotEqual(faces, arm.Model.FaceCount);
+        Assert.Equal(removed, piece == arm);
+        Assert.Equal(removed ? pieces : pieces + 1, run.Enemy.Node.ChildCount);
+        Assert.True(arm.Model.VertexPositions.All(p => -anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld)) <= tip - depth + 1e-3f));
+    }
+
+    [Fact]
+    public void AShavingOffTheJointSideLeavesThePartItsBulk()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var arm = Part(run, "Hips/UpperArmR/LowerArmR");
+        var up = Vector3.Normalize(arm.BodyTransform.Up);
+        var anchorSide = Vector3.Dot(up, arm.GetAnchorPosition() - arm.WorldCenterOfMass) > 0f ? 1f : -1f;
+        var toWorld = arm.meshFilter!.Transform.LocalToWorld;
+
+        // 5 mm off the elbow's end: the anchor lies in the shaving, the part keeps the rest.
+        var elbowEnd = arm.Model!.VertexPositions.Select(p => anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld))).Max();
+        var normal = anchorSide * up;
+        var piece = arm.TryCut(new Plane(normal, -(elbowEnd - 0.005f)), 1f);
+        run.StepOnce();
+
+        Assert.Same(arm, piece);
+        Assert.False(arm.Node.IsDestroyed);
+        Assert.True(arm.Model.VertexPositions.All(p => anchorSide * Vector3.Dot(up, Vector3.Transform(p.Value, toWorld)) <= elbowEnd - 0.005f + 1e-3f));
+    }
+
     /// <summary>The part's up axis and a direction across it.</summary>
     private static (Vector3 Up, Vector3 Across) Axes(EnemyPart part)
     {

@@ -136,11 +136,14 @@ public sealed class ParticleRendererTests : IDisposable
         Assert.Equal(Vector3.One, particles.Positions[0]);
     }
 
-    [Fact]
-    public void OnThePoolTheDrawnParticlesLagTheStateByOneFrame()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(ParticleRenderer.InlineStepLimit)]
+    [InlineData(ParticleRenderer.InlineStepLimit + 1)]
+    public void WithAThreadPoolTheDrawnParticlesLagTheStateByOneFrameWhereverTheStepRuns(int particleCount)
     {
         using var pool = new SimpleThreadPool(1, 128);
-        particles.ManualStart(new ParticleRenderer.Settings { particleCount = 4 });
+        particles.ManualStart(new ParticleRenderer.Settings { particleCount = particleCount });
         particles.Emit(new Vector3(1f, 2f, 3f), new Vector3(60f, 0f, 0f), Red, 0.5f);
 
         // Frame 1 uploads the vertices no step has written yet and queues the step; frame 2 uploads that step.

@@ -126,7 +126,8 @@ public sealed class WholeLevelViewTests : IDisposable
             {
                 foreach (var collider in root.GetComponentsInChildren<Collider>())
                 {
-                    if (collider.isTrigger || !collider.Enabled || collider.AttachedRigidBody == cameraBody)
+                    // A part cut too thin to be a solid keeps its collider without a shape: nothing to be inside of.
+                    if (collider.isTrigger || !collider.Enabled || !collider.HasShape || collider.AttachedRigidBody == cameraBody)
                     {
                         continue;
                     }

@@ -91,15 +91,8 @@ public class CutPropertyTests
         source.Cut(front, back, plane, tolerance, CutUv);
 
         var where = label + ", plane " + plane + ", tolerance " + tolerance;
-        // A plane that passes within about 1e-5 of a corner makes sides shorter than the 1e-5 that
-        // validation accepts. They are reported, but pairing is by exact value, so the pieces stay
-        // closed; anything else reported is a fault.
-        var unexpected = log.Problems.Where(m => !IsShortSideReport(m.Text)).Select(m => m.Text).ToList();
-        Assert.True(unexpected.Count == 0, where + ": " + string.Join("\n", unexpected));
-        if (log.Problems.Any())
-        {
-            stats.ShortSides++;
-        }
+        var problems = log.Problems.Select(m => m.Text).ToList();
+        Assert.True(problems.Count == 0, where + ": " + string.Join("\n", problems));
 
         var sourceVolume = Measures.Volume(source);
         if (front.FaceCount == 0 || back.FaceCount == 0)
@@ -116,14 +109,18 @@ public class CutPropertyTests
         {
             Assert.True(piece.IsClosed(), where + ": " + piece.Name + " is open");
             Assert.True(Measures.EulerCharacteristic(piece) == 2, where + ": " + piece.Name + " is no ball");
-            Assert.All(piece.VertexPositions, q => Assert.True(Measures.SignedDistance(plane, q.Value) * side >= -tolerance - 1e-5, where));
+            Assert.All(piece.VertexPositions, q => Assert.True(Measures.SignedDistance(plane, q.Value) * side >= -OnPlane(tolerance) - 1e-5, where));
         }
 
         var frontVolume = Measures.Volume(front);
         var backVolume = Measures.Volume(back);
         Assert.True(frontVolume >= 0 && backVolume >= 0, where);
-        var error = Math.Abs(frontVolume + backVolume - sourceVolume) / sourceVolume;
-        Assert.True(error < 1e-4, where + ": volume error " + error);
+        // A cap through corners that count as on the plane without lying exactly in it is not
+        // flat, and the two pieces fan it from different corners: the volumes may differ by what
+        // a cap (smaller than the surface) swept over that nearness holds.
+        var error = Math.Abs(frontVolume + backVolume - sourceVolume);
+        var allowed = 1e-4 * sourceVolume + OnPlane(tolerance) * source.CalcSurfaceArea();
+        Assert.True(error < allowed, where + ": volume error " + error + " of " + sourceVolume);
 
         if (cutAgain)
         {
@@ -134,8 +131,9 @@ public class CutPropertyTests
         }
     }
 
-    private static bool IsShortSideReport(string text) =>
-        text.StartsWith("Invalid edge : ", StringComparison.Ordinal) || text.StartsWith("halfEdges[", StringComparison.Ordinal);
+    // Corners this near the plane count as on it, whatever the tolerance, and may stay in either
+    // piece; so may corners of a sliver that a split would crowd, up to 0.002 away.
+    private static double OnPlane(float tolerance) => Math.Max(tolerance, 0.002);
 
     // A random direction through a random point of the shape's bounding box: most such planes
     // divide the shape, some miss it.
@@ -161,12 +159,9 @@ public class CutPropertyTests
 
         public int Missed { get; set; }
 
-        public int ShortSides { get; set; }
-
         public void AssertMostCutsDivided()
         {
             Assert.True(Divided > 3 * Missed, "divided " + Divided + ", missed " + Missed);
-            Assert.True(ShortSides * 100 < Divided, "short sides in " + ShortSides + " of " + Divided + " cuts");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Linq;
 using Ostak.HyperCasual;
 using Whirlblade.Engine;
@@ -47,7 +48,9 @@ public sealed class SupportUiTests : IDisposable
         Assert.StartsWith("0: LevelTable_", menu.testGroupText.text, StringComparison.Ordinal);
         Assert.EndsWith("\n5: \n", menu.testGroupText.text, StringComparison.Ordinal);
         Assert.StartsWith("app: ", menu.versionsText!.text, StringComparison.Ordinal);
-        Assert.Contains("\nbuild: 1\n", menu.versionsText.text, StringComparison.Ordinal);
+        // The build number the game's build writes into the resource folder from its version.
+        var build = File.ReadAllText(Path.Combine(Assets.RootPath, "Ostak", "buildVersion.txt")).Trim();
+        Assert.Contains($"\nbuild: {build}\n", menu.versionsText.text, StringComparison.Ordinal);
         Assert.Equal($"540 x 960 {service.ScreenDpi}dpi", menu.resolutionText!.text);
 
         // Its switches show the overlay and the level-move buttons; closing hides it.
