@@ -374,6 +374,9 @@ internal sealed class CutPiece
         return d.LengthSquared() >= HalfEdge.MinLengthSquared;
     }
 
+    /// <summary>A half-edge as <see cref="HalfEdge.ToString"/> writes it.</summary>
+    public string EdgeText(int edge) => EdgeText(edge, edges.ItemRef(edge).Pair != None);
+
     // The element form prints an object's identity code here; the edge's index serves as well.
     private string EdgeText(int edge, bool hasPair) =>
         string.Format(
@@ -435,25 +438,33 @@ internal sealed class CutPiece
     /// <summary>A corner of a face being added: its vertex, the vertex's position and the position's value.</summary>
     public readonly record struct Corner(int Vertex, int Position, Vector3 Value);
 
-    /// <summary>A log line held back until the cut knows it will keep its pieces.</summary>
-    public readonly record struct LogLine(LogType Type, string Text)
+    /// <summary>
+    /// A log line held back until the cut knows it will keep its pieces; with <paramref name="OpenPiece"/>,
+    /// the place where that piece, left open, is dumped once it is a model.
+    /// </summary>
+    public readonly record struct LogLine(LogType Type, string Text, CutPiece? OpenPiece = null)
     {
         public static void Write(List<LogLine> lines)
         {
             foreach (var line in lines)
             {
-                switch (line.Type)
-                {
-                    case LogType.Error:
-                        Log.Error(line.Text);
-                        break;
-                    case LogType.Warning:
-                        Log.Warning(line.Text);
-                        break;
-                    default:
-                        Log.Info(line.Text);
-                        break;
-                }
+                line.Write();
+            }
+        }
+
+        public void Write()
+        {
+            switch (Type)
+            {
+                case LogType.Error:
+                    Log.Error(Text);
+                    break;
+                case LogType.Warning:
+                    Log.Warning(Text);
+                    break;
+                default:
+                    Log.Info(Text);
+                    break;
             }
         }
     }

@@ -37,7 +37,7 @@ public sealed partial class Model
         var tolerance = onPlaneTorrelance >= 0f ? MathF.Max(onPlaneTorrelance, MinCrossingDistance) : onPlaneTorrelance;
         var usable = tolerance >= 0f && float.IsFinite(plane.D) && VectorMath.IsFinite(plane.Normal);
         var snapped = usable ? FindCrowdedCorners(plane, tolerance) : null;
-        if (PieceCutter.TryCut(this, front, back, plane, tolerance, cutFaceUv, snapped))
+        if (PieceCutter.TryCut(this, front, back, plane, onPlaneTorrelance, tolerance, cutFaceUv, snapped))
         {
             return;
         }

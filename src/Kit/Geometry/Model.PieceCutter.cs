@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Globalization;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -94,25 +95,37 @@ public sealed partial class Model
         /// <paramref name="backModel"/>; false, with both left untouched, where the element cut
         /// must run instead.
         /// </summary>
-        public static bool TryCut(Model source, Model frontModel, Model backModel, Plane plane, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
+        public static bool TryCut(Model source, Model frontModel, Model backModel, Plane plane, float givenTolerance, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
         {
-            if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty
-                || !(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
+            if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty)
             {
                 return false;
+            }
+
+            if (!(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
+            {
+                Log.Error(UnusablePlaneText(source, plane, givenTolerance));
+                return true;
             }
 
             var cutter = new PieceCutter(source, plane, tolerance, capUv, snapped);
             try
             {
-                if (!cutter.Cut())
+                var outcome = cutter.Cut();
+                if (outcome == Outcome.GiveUp)
                 {
                     return false;
                 }
 
                 frontModel.AdoptPiece(cutter.front.Piece);
                 backModel.AdoptPiece(cutter.back.Piece);
-                CutPiece.LogLine.Write(cutter.log);
+                cutter.WriteLog(frontModel, backModel);
+                if (outcome == Outcome.Looping)
+                {
+                    // The pieces stay as far as they were filled.
+                    throw new InvalidOperationException(InfiniteLoopMessage);
+                }
+
                 return true;
             }
             finally
@@ -121,11 +134,45 @@ public sealed partial class Model
             }
         }
 
-        private bool Cut()
+        public static string UnusablePlaneText(Model source, Plane plane, float tolerance) => string.Format(
+            CultureInfo.InvariantCulture,
+            "Cut of \"{0}\" skipped: plane ({1}, {2}) with tolerance {3} is not usable.",
+            source.Name,
+            GeometryText.Format(plane.Normal, 3),
+            GeometryText.Number(plane.D),
+            GeometryText.Number(tolerance));
+
+        public static string NonFinitePositionText(Model source, Vector3 value) => string.Format(
+            CultureInfo.InvariantCulture,
+            "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
+            source.Name,
+            GeometryText.Format(value, 3));
+
+        // What a piece that stays open reports: its open edges, then the whole piece.
+        private void WriteLog(Model frontModel, Model backModel)
         {
-            if (!ReadSource(out var frontPositions, out var backPositions))
+            foreach (var line in log)
             {
-                return false;
+                if (line.OpenPiece is { } open)
+                {
+                    var model = open == front.Piece ? frontModel : backModel;
+                    Log.Info(model.DumpOpenEdges());
+                    Log.Info(model.Dump());
+                }
+                else
+                {
+                    line.Write();
+                }
+            }
+        }
+
+        private Outcome Cut()
+        {
+            var read = ReadSource(out var frontPositions, out var backPositions);
+            if (read != Outcome.Done)
+            {
+                // A source the cut can't measure is reported and left uncut.
+                return read == Outcome.Skipped ? Outcome.Done : read;
             }
 
             front.Reserve(source, frontPositions);
@@ -139,7 +186,7 @@ public sealed partial class Model
                 var count = face.EdgeCount;
                 if (edge == null || count < 3)
                 {
-                    return false;
+                    return Outcome.GiveUp;
                 }
 
                 var hasFront = false;
@@ -154,7 +201,7 @@ public sealed partial class Model
                     var vertex = SourceIndex(edge.Begin);
                     if (vertex < 0 || edge.Next == null)
                     {
-                        return false;
+                        return Outcome.GiveUp;
                     }
 
                     faceCorners[i] = vertex;
@@ -185,7 +232,7 @@ public sealed partial class Model
 
                 if (!built)
                 {
-                    return false;
+                    return Outcome.GiveUp;
                 }
             }
 
@@ -196,15 +243,20 @@ public sealed partial class Model
                 backCut = FindOpenEdgeInPlane(back.Piece);
             }
 
-            if ((frontCut != None && !Cap(front.Piece, frontCut, -plane.Normal))
-                || (backCut != None && !Cap(back.Piece, backCut, plane.Normal)))
+            var capped = frontCut == None ? Outcome.Done : Cap(front.Piece, frontCut, -plane.Normal);
+            if (capped == Outcome.Done && backCut != None)
             {
-                return false;
+                capped = Cap(back.Piece, backCut, plane.Normal);
+            }
+
+            if (capped != Outcome.Done)
+            {
+                return capped;
             }
 
             back.Piece.Validate(log);
             front.Piece.Validate(log);
-            return true;
+            return Outcome.Done;
         }
 
         /// <summary>
@@ -212,7 +264,7 @@ public sealed partial class Model
         /// that positions and vertices are the model's own and each position still has the value
         /// it is stored under: only then is a position's index as good as its value.
         /// </summary>
-        private bool ReadSource(out int frontPositions, out int backPositions)
+        private Outcome ReadSource(out int frontPositions, out int backPositions)
         {
             frontPositions = 0;
             backPositions = 0;
@@ -227,9 +279,16 @@ public sealed partial class Model
                 var position = sourcePositions[i];
                 var value = position.Value;
                 var s = SignedDistance(plane, value);
-                if (position.Index != i || !positionValues[i].Equals(value) || !float.IsFinite(s))
+                if (position.Index != i || !positionValues[i].Equals(value))
                 {
-                    return false;
+                    return Outcome.GiveUp;
+                }
+
+                if (!float.IsFinite(s))
+                {
+                    // Pieces around NaN points could be neither paired nor capped.
+                    log.Add(new CutPiece.LogLine(LogType.Error, NonFinitePositionText(source, value)));
+                    return Outcome.Skipped;
                 }
 
                 // A key may differ from its value in the sign of a zero; copies take the value.
@@ -257,13 +316,13 @@ public sealed partial class Model
                 var position = vertex.VertexPosition;
                 if (vertex.Index != v || position == null)
                 {
-                    return false;
+                    return Outcome.GiveUp;
                 }
 
                 var point = position.Index;
                 if ((uint)point >= (uint)positionCount || sourcePositions[point] != position)
                 {
-                    return false;
+                    return Outcome.GiveUp;
                 }
 
                 vertexPoints[v] = point;
@@ -271,7 +330,7 @@ public sealed partial class Model
                 vertexValues[v] = positionValues[point];
             }
 
-            return true;
+            return Outcome.Done;
         }
 
         private int SourceIndex(Vertex? vertex)
@@ -442,14 +501,25 @@ public sealed partial class Model
             return None;
         }
 
-        /// <summary>The boundary walk and cap of the element cut's AddCutFace; false where that would log or throw.</summary>
-        private bool Cap(CutPiece piece, int anEdge, Vector3 normal)
+        /// <summary>
+        /// Walks the open boundary from <paramref name="anEdge"/> (rotating around each boundary
+        /// vertex to the next open half-edge) and, when the walk comes back while staying in the
+        /// plane, closes the piece with one cap facing <paramref name="normal"/>, its corners in
+        /// reverse order so that every cap edge is the twin of a boundary edge. A walk that leaves
+        /// the plane, or a piece still open after its cap, is reported; one that does not end
+        /// stops the cut.
+        /// </summary>
+        private Outcome Cap(CutPiece piece, int anEdge, Vector3 normal)
         {
             var corners = capCorners;
             corners.Clear();
             corners.Add(piece.EdgeBegin(anEdge));
+
+            // A boundary loop has at most as many corners as the piece has half-edges; a walk past
+            // that is circling without coming back.
             var cornerLimit = piece.EdgeCount;
             var rotations = 0;
+            var looped = false;
             var edge = anEdge;
             while (true)
             {
@@ -459,44 +529,61 @@ public sealed partial class Model
                 {
                     if (rotations >= MaxCapRotations)
                     {
-                        return false;
+                        return Outcome.Looping;
                     }
 
                     edge = piece.EdgeNext(piece.EdgePair(edge));
                     rotations++;
                     if (edge == start)
                     {
-                        return false;
+                        log.Add(new CutPiece.LogLine(LogType.Error, "BAKANA というか来るの?ここ"));
+                        break;
                     }
                 }
 
                 if (edge == anEdge)
                 {
+                    looped = true;
                     break;
                 }
 
                 var s = PieceDistance(piece, piece.VertexPosition(piece.EdgeBegin(edge)));
-                if (s > tolerance || s < -tolerance || corners.Count >= cornerLimit)
+                if (s > tolerance || s < -tolerance)
                 {
-                    return false;
+                    log.Add(new CutPiece.LogLine(LogType.Info, "\tOut: " + piece.EdgeText(edge)));
+                    log.Add(new CutPiece.LogLine(LogType.Warning, "Not looped."));
+                    break;
+                }
+
+                if (corners.Count >= cornerLimit)
+                {
+                    return Outcome.Looping;
                 }
 
                 corners.Add(piece.EdgeBegin(edge));
             }
 
-            piece.BeginFace();
-            for (var i = corners.Count - 1; i >= 0; i--)
+            if (looped)
             {
-                piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
-            }
+                piece.BeginFace();
+                for (var i = corners.Count - 1; i >= 0; i--)
+                {
+                    piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
+                }
 
-            if (!piece.CloseFace(log, out _))
-            {
-                return false;
+                if (!piece.CloseFace(log, out _))
+                {
+                    return Outcome.GiveUp;
+                }
             }
 
             piece.Validate(log);
-            return piece.IsClosed;
+            if (!piece.IsClosed)
+            {
+                log.Add(new CutPiece.LogLine(LogType.Info, string.Empty, piece));
+            }
+
+            return Outcome.Done;
         }
 
         private void Return()
@@ -511,6 +598,20 @@ public sealed partial class Model
             ArrayPool<float>.Shared.Return(vertexDistances);
             front.Return();
             back.Return();
+        }
+
+        private enum Outcome
+        {
+            Done,
+
+            // The source can't be measured against the plane; reported, nothing is cut.
+            Skipped,
+
+            // A cap walk that does not end.
+            Looping,
+
+            // Something the pieces can't hold: the element cut runs instead.
+            GiveUp,
         }
 
         private readonly record struct VertexCopy(int Vertex, int Position);
