@@ -11,19 +11,61 @@ namespace Ostak;
 
 public sealed partial class Model
 {
+    // Rotations around boundary vertices allowed for one cap walk.
+    private const int MaxCapRotations = 1000;
+
+    private const string InfiniteLoopMessage = "Infinite loop detected.";
+
+    // A corner this near the plane counts as on it, whatever the tolerance: a crossing point on an
+    // edge that ends nearer would fall on that corner, or within rounding of it, and make a side
+    // too short to be an edge; near a pole, where many edges meet, the crossing points of its
+    // edges would also crowd together.
+    private const float MinCrossingDistance = 1e-4f;
+
     /// <summary>
-    /// The plane cut into two <see cref="CutPiece"/>s. It follows the element cut step for step
-    /// (the same face order, walks, crossing points and cap) but keeps everything by index: the
-    /// plane distance of each source position is computed once into an array, the copies of
-    /// source vertices and positions are found through arrays, and twins through the pieces'
-    /// position chains instead of hashing float pairs.
+    /// Splits this model along <paramref name="plane"/> into <paramref name="front"/> (the side the
+    /// normal points to) and <paramref name="back"/>, both created empty by the caller, and closes
+    /// each with a cap in the plane. Corners within <paramref name="onPlaneTorrelance"/> of the plane
+    /// count as on it, and so do corners nearer than 1e-4, which would otherwise give sides too short
+    /// to be edges; every cap corner gets <paramref name="cutFaceUv"/>. This model is only read, and
+    /// a model that is itself a piece of a cut is cut as it is held. A piece that received no face
+    /// means the plane missed.
     /// </summary>
     /// <remarks>
-    /// Whenever the element cut would log a problem or throw (an unusable plane, a short side, a
-    /// third half-edge on an edge, a cap walk that fails or leaves a piece open) or the source is
-    /// not in the plain shape that the arrays rely on, this cut gives up without touching the
-    /// destination models, and the element cut runs instead, so that every report and partial
-    /// result stays what it always was.
+    /// Faces are expected to be convex. A plane, tolerance or position that gives no finite
+    /// distance, or pieces that are not two new empty models, leave both pieces empty (logged). The
+    /// only exception is "Infinite loop detected." from a cap walk that does not end; the pieces
+    /// then stay as far as they were filled.
+    /// </remarks>
+    public void Cut(Model front, Model back, Plane plane, float onPlaneTorrelance, Vector2 cutFaceUv)
+    {
+        EnsureElements();
+        var tolerance = onPlaneTorrelance >= 0f ? MathF.Max(onPlaneTorrelance, MinCrossingDistance) : onPlaneTorrelance;
+        var usable = tolerance >= 0f && float.IsFinite(plane.D) && VectorMath.IsFinite(plane.Normal);
+        var snapped = usable ? FindCrowdedCorners(plane, tolerance) : null;
+        PieceCutter.Cut(this, front, back, plane, onPlaneTorrelance, tolerance, cutFaceUv, snapped);
+    }
+
+    private static float SignedDistance(Plane plane, Vector3 x)
+    {
+        var n = plane.Normal;
+        return plane.D + ((n.X * x.X + n.Y * x.Y) + n.Z * x.Z);
+    }
+
+    // A plane through a surface of n positions crosses on the order of √n edges.
+    private static int CrossingEstimate(int positionCount) => 2 * (int)MathF.Sqrt(positionCount) + 4;
+
+    /// <summary>
+    /// The plane cut into two <see cref="CutPiece"/>s. Everything is kept by index: the plane
+    /// distance of each source position is computed once into an array, the copies of source
+    /// vertices and positions are found through arrays, and twins through the pieces' position
+    /// chains instead of hashing float pairs. Each face is copied whole to its side or split at
+    /// its two crossings; each piece is then closed by a cap along its open boundary in the plane.
+    /// </summary>
+    /// <remarks>
+    /// Problems are reported as the cut meets them (a short side, a third half-edge on an edge, a
+    /// cap walk that leaves the plane, a piece left open), but written only once the pieces are
+    /// made, since a piece left open is dumped whole.
     /// </remarks>
     private sealed class PieceCutter
     {
@@ -90,32 +132,25 @@ public sealed partial class Model
             back = new Side(this);
         }
 
-        /// <summary>
-        /// Cuts <paramref name="source"/> into the empty models <paramref name="frontModel"/> and
-        /// <paramref name="backModel"/>; false, with both left untouched, where the element cut
-        /// must run instead.
-        /// </summary>
-        public static bool TryCut(Model source, Model frontModel, Model backModel, Plane plane, float givenTolerance, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
+        /// <summary>Cuts <paramref name="source"/> into the empty models <paramref name="frontModel"/> and <paramref name="backModel"/>.</summary>
+        public static void Cut(Model source, Model frontModel, Model backModel, Plane plane, float givenTolerance, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
         {
             if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty)
             {
-                return false;
+                Log.Error(BrokenSourceText(source, "the pieces must be two new empty models"));
+                return;
             }
 
             if (!(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
             {
                 Log.Error(UnusablePlaneText(source, plane, givenTolerance));
-                return true;
+                return;
             }
 
             var cutter = new PieceCutter(source, plane, tolerance, capUv, snapped);
             try
             {
                 var outcome = cutter.Cut();
-                if (outcome == Outcome.GiveUp)
-                {
-                    return false;
-                }
 
                 frontModel.AdoptPiece(cutter.front.Piece);
                 backModel.AdoptPiece(cutter.back.Piece);
@@ -125,8 +160,6 @@ public sealed partial class Model
                     // The pieces stay as far as they were filled.
                     throw new InvalidOperationException(InfiniteLoopMessage);
                 }
-
-                return true;
             }
             finally
             {
@@ -134,7 +167,7 @@ public sealed partial class Model
             }
         }
 
-        public static string UnusablePlaneText(Model source, Plane plane, float tolerance) => string.Format(
+        private static string UnusablePlaneText(Model source, Plane plane, float tolerance) => string.Format(
             CultureInfo.InvariantCulture,
             "Cut of \"{0}\" skipped: plane ({1}, {2}) with tolerance {3} is not usable.",
             source.Name,
@@ -142,7 +175,10 @@ public sealed partial class Model
             GeometryText.Number(plane.D),
             GeometryText.Number(tolerance));
 
-        public static string NonFinitePositionText(Model source, Vector3 value) => string.Format(
+        private static string BrokenSourceText(Model source, string fault) => string.Format(
+            CultureInfo.InvariantCulture, "Cut of \"{0}\" skipped: {1}.", source.Name, fault);
+
+        private static string NonFinitePositionText(Model source, Vector3 value) => string.Format(
             CultureInfo.InvariantCulture,
             "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
             source.Name,
@@ -184,9 +220,10 @@ public sealed partial class Model
                 var face = sourceFaces[f];
                 var edge = face.FirstEdge;
                 var count = face.EdgeCount;
-                if (edge == null || count < 3)
+                if (edge == null || count == 0)
                 {
-                    return Outcome.GiveUp;
+                    log.Add(new CutPiece.LogLine(LogType.Error, BrokenSourceText(source, "face " + f + " has no corners")));
+                    return Outcome.Skipped;
                 }
 
                 var hasFront = false;
@@ -201,7 +238,8 @@ public sealed partial class Model
                     var vertex = SourceIndex(edge.Begin);
                     if (vertex < 0 || edge.Next == null)
                     {
-                        return Outcome.GiveUp;
+                        log.Add(new CutPiece.LogLine(LogType.Error, BrokenSourceText(source, "face " + f + " is not a ring of its own vertices")));
+                        return Outcome.Skipped;
                     }
 
                     faceCorners[i] = vertex;
@@ -211,28 +249,22 @@ public sealed partial class Model
                     edge = edge.Next;
                 }
 
-                bool built;
                 if (hasFront && hasBack)
                 {
-                    built = Split(face, out frontCut, out backCut);
+                    Split(face, out frontCut, out backCut);
                 }
                 else if (hasFront)
                 {
-                    built = Copy(front, count);
+                    Copy(front, count);
                 }
                 else if (hasBack)
                 {
-                    built = Copy(back, count);
+                    Copy(back, count);
                 }
                 else
                 {
                     // A face in the plane that faces along the normal is the outside of the back piece.
-                    built = Copy(Vector3.Dot(plane.Normal, face.CalcApproxNormal()) > 0f ? back : front, count);
-                }
-
-                if (!built)
-                {
-                    return Outcome.GiveUp;
+                    Copy(Vector3.Dot(plane.Normal, face.CalcApproxNormal()) > 0f ? back : front, count);
                 }
             }
 
@@ -281,7 +313,8 @@ public sealed partial class Model
                 var s = SignedDistance(plane, value);
                 if (position.Index != i || !positionValues[i].Equals(value))
                 {
-                    return Outcome.GiveUp;
+                    log.Add(new CutPiece.LogLine(LogType.Error, BrokenSourceText(source, "position " + i + " is not stored under its index and value")));
+                    return Outcome.Skipped;
                 }
 
                 if (!float.IsFinite(s))
@@ -314,15 +347,11 @@ public sealed partial class Model
             {
                 var vertex = sourceVertices[v];
                 var position = vertex.VertexPosition;
-                if (vertex.Index != v || position == null)
+                var point = position?.Index ?? None;
+                if (vertex.Index != v || (uint)point >= (uint)positionCount || sourcePositions[point] != position)
                 {
-                    return Outcome.GiveUp;
-                }
-
-                var point = position.Index;
-                if ((uint)point >= (uint)positionCount || sourcePositions[point] != position)
-                {
-                    return Outcome.GiveUp;
+                    log.Add(new CutPiece.LogLine(LogType.Error, BrokenSourceText(source, "vertex " + v + " is not stored under its index or has no position of the model")));
+                    return Outcome.Skipped;
                 }
 
                 vertexPoints[v] = point;
@@ -348,12 +377,13 @@ public sealed partial class Model
         private float Distance(HalfEdge edge) => vertexDistances[edge.Begin.Index];
 
         // Copies the face just classified, whose corners are in faceCorners.
-        private bool Copy(Side side, int count)
+        private void Copy(Side side, int count)
         {
             var piece = side.Piece;
             if (count == 3)
             {
-                return piece.AddTriangle(side.CopyOf(faceCorners[0]), side.CopyOf(faceCorners[1]), side.CopyOf(faceCorners[2]), log, out _);
+                piece.AddTriangle(side.CopyOf(faceCorners[0]), side.CopyOf(faceCorners[1]), side.CopyOf(faceCorners[2]), log, out _);
+                return;
             }
 
             piece.BeginFace();
@@ -362,11 +392,11 @@ public sealed partial class Model
                 piece.AddCorner(side.CopyOf(faceCorners[i]));
             }
 
-            return piece.CloseFace(log, out _);
+            piece.CloseFace(log, out _);
         }
 
         /// <summary>Splits a face with corners on both sides, as the element cut's CutFaceConvex does.</summary>
-        private bool Split(Face face, out int frontCut, out int backCut)
+        private void Split(Face face, out int frontCut, out int backCut)
         {
             frontCut = None;
             backCut = None;
@@ -374,7 +404,7 @@ public sealed partial class Model
             var distances = new SourceDistances(this);
             if (!TryFindCrossing(face.FirstEdge!, count, tolerance, ref distances, out var crossing))
             {
-                return true;
+                return;
             }
 
             var entryIsNew = crossing.SB > tolerance;
@@ -386,17 +416,16 @@ public sealed partial class Model
                 ? CrossingCorner(crossing.Out, crossing.Q, crossing.TB / (crossing.TB - crossing.TE))
                 : CutCorner.OfSource(crossing.Out.Begin.Index);
 
-            return AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, count, out backCut)
-                && AddSplitHalf(front, exit, crossing.Q, crossing.In, entry, entryIsNew, count, out frontCut);
+            backCut = AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, count);
+            frontCut = AddSplitHalf(front, exit, crossing.Q, crossing.In, entry, entryIsNew, count);
         }
 
         /// <summary>
         /// One half of a split face, as the element cut's AddSplitHalf makes it; <paramref name="cut"/>
         /// is its side in the plane.
         /// </summary>
-        private bool AddSplitHalf(Side side, in CutCorner first, HalfEdge from, HalfEdge to, in CutCorner last, bool hasLast, int limit, out int cut)
+        private int AddSplitHalf(Side side, in CutCorner first, HalfEdge from, HalfEdge to, in CutCorner last, bool hasLast, int limit)
         {
-            cut = None;
             var piece = side.Piece;
             piece.BeginFace();
             side.AddCorner(first);
@@ -410,28 +439,13 @@ public sealed partial class Model
                 side.AddCorner(last);
             }
 
-            if (!CloseSplitFace(piece))
-            {
-                return false;
-            }
-
-            cut = piece.EdgeCount - 1;
-            return true;
-        }
-
-        private bool CloseSplitFace(CutPiece piece)
-        {
-            if (!piece.CloseFace(log, out var degenerate))
-            {
-                return false;
-            }
-
-            if (degenerate && !piece.IsLastFaceConvex())
+            // A half of fewer than three corners, or a degenerate one that turns both ways, is shown.
+            if (!piece.CloseFace(log, out var degenerate) || (degenerate && !piece.IsLastFaceConvex()))
             {
                 log.Add(new CutPiece.LogLine(LogType.Info, piece.DumpLastFace()));
             }
 
-            return true;
+            return piece.EdgeCount - 1;
         }
 
         /// <summary>A corner on the edge from the begin of <paramref name="from"/> to the begin of <paramref name="to"/>.</summary>
@@ -571,10 +585,7 @@ public sealed partial class Model
                     piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
                 }
 
-                if (!piece.CloseFace(log, out _))
-                {
-                    return Outcome.GiveUp;
-                }
+                piece.CloseFace(log, out _);
             }
 
             piece.Validate(log);
@@ -609,9 +620,6 @@ public sealed partial class Model
 
             // A cap walk that does not end.
             Looping,
-
-            // Something the pieces can't hold: the element cut runs instead.
-            GiveUp,
         }
 
         private readonly record struct VertexCopy(int Vertex, int Position);
