@@ -85,7 +85,8 @@ public sealed partial class Model
 
         public int Next(int slot, int face) => slot + 1 == FaceStarts[face + 1] ? FaceStarts[face] : slot + 1;
 
-        public float Distance(int slot) => VertexDistances[Corners[slot]];
+        /// <summary>The signed plane distance of a ring corner, as measured (and snapped) once per cut.</summary>
+        public float CalcSignedDistance(int slot) => VertexDistances[Corners[slot]];
 
         public Vector3 Value(int slot) => VertexValues[Corners[slot]];
 
@@ -146,7 +147,7 @@ public sealed partial class Model
             var found = false;
             for (var i = 0; i < count; i++)
             {
-                if (Distance(slot) > tolerance)
+                if (CalcSignedDistance(slot) > tolerance)
                 {
                     found = true;
                     break;
@@ -174,7 +175,7 @@ public sealed partial class Model
                 return false;
             }
 
-            crossing = new RingCrossing(slotIn, slotN, slotOut, slot, Distance(slotIn), Distance(slotN), Distance(slotOut), Distance(slot));
+            crossing = new RingCrossing(slotIn, slotN, slotOut, slot, CalcSignedDistance(slotIn), CalcSignedDistance(slotN), CalcSignedDistance(slotOut), CalcSignedDistance(slot));
             return true;
         }
 
@@ -349,7 +350,7 @@ public sealed partial class Model
             {
                 var next = Next(slot, face);
                 steps++;
-                var distance = Distance(next);
+                var distance = CalcSignedDistance(next);
                 if (toFront ? distance > tolerance : distance < -tolerance)
                 {
                     var arriving = slot;
@@ -394,7 +395,7 @@ public sealed partial class Model
 
             for (var slot = from; ; slot = Next(slot, face))
             {
-                if (MathF.Abs(Distance(slot)) > tolerance)
+                if (MathF.Abs(CalcSignedDistance(slot)) > tolerance)
                 {
                     var point = VertexPoints[Corners[slot]];
                     Distances[point] = 0f;
@@ -439,7 +440,7 @@ public sealed partial class Model
             var reach = 0f;
             for (var slot = from; ; slot = Next(slot, face))
             {
-                reach = MathF.Max(reach, MathF.Abs(Distance(slot)));
+                reach = MathF.Max(reach, MathF.Abs(CalcSignedDistance(slot)));
                 if (slot == to)
                 {
                     return reach;

@@ -213,20 +213,20 @@ public sealed partial class Model
 
                 if (hasFront && hasBack)
                 {
-                    Split(f, out frontCut, out backCut);
+                    CutFaceConvex(f, out frontCut, out backCut);
                 }
                 else if (hasFront)
                 {
-                    Copy(front, start, end);
+                    AddCopy(front, start, end);
                 }
                 else if (hasBack)
                 {
-                    Copy(back, start, end);
+                    AddCopy(back, start, end);
                 }
                 else
                 {
                     // A face in the plane that faces along the normal is the outside of the back piece.
-                    Copy(Vector3.Dot(plane.Normal, ApproxNormal(f)) > 0f ? back : front, start, end);
+                    AddCopy(Vector3.Dot(plane.Normal, ApproxNormal(f)) > 0f ? back : front, start, end);
                 }
             }
 
@@ -237,10 +237,10 @@ public sealed partial class Model
                 backCut = FindOpenEdgeInPlane(back.Piece);
             }
 
-            var capped = frontCut == None ? Outcome.Done : Cap(front.Piece, frontCut, -plane.Normal);
+            var capped = frontCut == None ? Outcome.Done : AddCutFace(front.Piece, frontCut, -plane.Normal);
             if (capped == Outcome.Done && backCut != None)
             {
-                capped = Cap(back.Piece, backCut, plane.Normal);
+                capped = AddCutFace(back.Piece, backCut, plane.Normal);
             }
 
             if (capped != Outcome.Done)
@@ -262,7 +262,7 @@ public sealed partial class Model
         }
 
         // Copies a whole face, the source ring corners from slot start to end.
-        private void Copy(Side side, int start, int end)
+        private void AddCopy(Side side, int start, int end)
         {
             var piece = side.Piece;
             var corners = src.Corners;
@@ -286,7 +286,7 @@ public sealed partial class Model
         /// the back corners to the exit point) and a front half (the other way round); the out
         /// edges are the halves' sides in the plane.
         /// </summary>
-        private void Split(int face, out int frontCut, out int backCut)
+        private void CutFaceConvex(int face, out int frontCut, out int backCut)
         {
             frontCut = None;
             backCut = None;
@@ -298,11 +298,11 @@ public sealed partial class Model
             var corners = src.Corners;
             var entryIsNew = crossing.SB > tolerance;
             var entry = entryIsNew
-                ? CrossingCorner(corners[crossing.In], corners[crossing.N], crossing.SB / (crossing.SB - crossing.SE))
+                ? CreateTemporaryLerpVertexForCut(corners[crossing.In], corners[crossing.N], crossing.SB / (crossing.SB - crossing.SE))
                 : CutCorner.OfSource(corners[crossing.In]);
             var exitIsNew = crossing.TB < -tolerance;
             var exit = exitIsNew
-                ? CrossingCorner(corners[crossing.Out], corners[crossing.Q], crossing.TB / (crossing.TB - crossing.TE))
+                ? CreateTemporaryLerpVertexForCut(corners[crossing.Out], corners[crossing.Q], crossing.TB / (crossing.TB - crossing.TE))
                 : CutCorner.OfSource(corners[crossing.Out]);
 
             backCut = AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, face);
@@ -348,7 +348,7 @@ public sealed partial class Model
         }
 
         /// <summary>A corner on the side from source vertex <paramref name="v0"/> to <paramref name="v1"/>.</summary>
-        private CutCorner CrossingCorner(int v0, int v1, float blend)
+        private CutCorner CreateTemporaryLerpVertexForCut(int v0, int v1, float blend)
         {
             var p0 = src.VertexPoints[v0];
             var p1 = src.VertexPoints[v1];
@@ -420,7 +420,7 @@ public sealed partial class Model
         /// the plane, or a piece still open after its cap, is reported; one that does not end
         /// stops the cut.
         /// </summary>
-        private Outcome Cap(CutPiece piece, int anEdge, Vector3 normal)
+        private Outcome AddCutFace(CutPiece piece, int anEdge, Vector3 normal)
         {
             var corners = capCorners;
             corners.Clear();
