@@ -13,7 +13,8 @@ namespace Whirlblade.Bench.Geometry;
 /// meshes. The baseline is the floor of any cut: one pass over the same mesh as flat arrays,
 /// classifying every vertex against the plane and reading every triangle index, so the ratio
 /// column says how far the cut is from it. The per-triangle columns show whether the cut stays
-/// linear from the small sources to the large ones.
+/// linear from the small sources to the large ones. Cutting the front piece again shows a second
+/// slice of a part, which reads the piece as it is held.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerTriangleConfig))]
@@ -27,6 +28,7 @@ public class ModelCutBenchmarks
     private Model front = null!;
     private Model back = null!;
     private Plane plane;
+    private Plane againPlane;
     private Vector3[] flatPositions = null!;
     private int[] flatIndices = null!;
 
@@ -85,6 +87,19 @@ public class ModelCutBenchmarks
 
         var positions = new List<Vector3>();
         var indices = new List<int>();
+
+        // Across the front piece, through the middle of its corners.
+        front.ToArrays(positions, null, null, null, null, indices);
+        var middle = Vector3.Zero;
+        foreach (var p in positions)
+        {
+            middle += p;
+        }
+
+        var across = Vector3.Normalize(new Vector3(1f, 0.1f, -0.3f));
+        againPlane = new Plane(across, -Vector3.Dot(across, middle / positions.Count));
+        positions.Clear();
+        indices.Clear();
         source.ToArrays(positions, null, null, null, null, indices);
         flatPositions = positions.ToArray();
         flatIndices = indices.ToArray();
@@ -126,6 +141,15 @@ public class ModelCutBenchmarks
         var f = new Model("part_f");
         var b = new Model("part_b");
         source.Cut(f, b, plane, 0f, CutFaceUv);
+        return f;
+    }
+
+    [Benchmark]
+    public Model CutPieceAgain()
+    {
+        var f = new Model("part_ff");
+        var b = new Model("part_fb");
+        front.Cut(f, b, againPlane, 0f, CutFaceUv);
         return f;
     }
 

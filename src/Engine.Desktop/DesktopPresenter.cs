@@ -14,6 +14,7 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
 {
     private readonly DesktopWindow window;
     private readonly string? screenshotPath;
+    private readonly DrawListCollector drawn = new();
     private readonly SceneRenderer renderer;
     private readonly UiRenderer ui;
     private int frame;
@@ -42,7 +43,8 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
         Raylib.BeginDrawing();
         var growth = RendererGrowth.Count;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        renderer.Render(window.DrawableWidth, window.DrawableHeight);
+        drawn.Collect();
+        renderer.Render(drawn, window.DrawableWidth, window.DrawableHeight);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (allocated > 0 && growth == RendererGrowth.Count && !reportedAllocation)
         {
@@ -51,7 +53,8 @@ public sealed unsafe class DesktopPresenter : IPresenter, IDisposable
             Log.Warning($"drawing frame {frame} allocated {allocated} bytes");
         }
 
-        ui.Draw();
+        ui.Draw(drawn.Ui);
+        drawn.Clear();
         // raylib batches 2D drawing; it must reach the back buffer before the screenshot reads it.
         Rlgl.DrawRenderBatchActive();
         if (screenshotPath is not null)

@@ -1,66 +1,37 @@
 using System;
-using System.Numerics;
 
 namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
-/// The main light's shadow map: one depth texture holding one or two cascades side by side. Each
-/// cascade covers a slice of the camera's view up to the shadow distance with a light-space box
-/// fitted around the slice's bounding sphere (so its size does not change as the camera turns) and
-/// moved in whole texels (so shadow edges do not crawl as the camera moves).
+/// The main light's shadow map: one depth texture holding one or two cascade tiles side by side,
+/// placed as <see cref="ShadowCascades"/> says.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    /// <summary>With two cascades the first one covers this share of the shadow distance.</summary>
-    public const float FirstCascadeShare = 0.25f;
-
-    private readonly Matrix4x4[] lightViewProjection = new Matrix4x4[2];
-    private readonly Matrix4x4[] textureMatrix = new Matrix4x4[2];
-    private readonly float[] texelWorldSize = new float[2];
-    private readonly Vector3[] corners = new Vector3[8];
     private uint framebuffer;
     private uint depthTexture;
-    private int resolution;
+    private int tileSize;
     private int cascadeCount;
-
-    /// <summary>Side of one cascade's square tile in texels.</summary>
-    public int TileSize { get; private set; }
-
-    public int CascadeCount => cascadeCount;
 
     public uint DepthTexture => depthTexture;
 
-    /// <summary>View depth where the first cascade ends (the shadow distance with one cascade).</summary>
-    public float SplitDepth { get; private set; }
+    public bool IsReady => depthTexture != 0;
 
-    public float ShadowDistance { get; private set; }
-
-    public ref readonly Matrix4x4 LightViewProjection(int cascade) => ref lightViewProjection[cascade];
-
-    /// <summary>World position to (u, v, depth) in the atlas for a cascade.</summary>
-    public ref readonly Matrix4x4 TextureMatrix(int cascade) => ref textureMatrix[cascade];
-
-    public float TexelWorldSize(int cascade) => texelWorldSize[cascade];
-
-    /// <summary>Creates or resizes the depth atlas for the pipeline's resolution and cascade count.</summary>
-    public void Ensure(int mapResolution, int cascades)
+    /// <summary>Creates or resizes the depth texture for the cascades' tile size and count.</summary>
+    public void Ensure(ShadowCascades cascades)
     {
-        mapResolution = Math.Clamp(mapResolution, 256, 8192);
-        cascades = cascades >= 2 ? 2 : 1;
-        if (mapResolution == resolution && cascades == cascadeCount && depthTexture != 0)
+        if (cascades.TileSize == tileSize && cascades.CascadeCount == cascadeCount && depthTexture != 0)
         {
             return;
         }
 
         RendererGrowth.Note();
         Release();
-        resolution = mapResolution;
-        cascadeCount = cascades;
-        // Two cascades share the map: each gets a half-size tile, the pair side by side.
-        TileSize = cascades == 1 ? mapResolution : mapResolution / 2;
+        tileSize = cascades.TileSize;
+        cascadeCount = cascades.CascadeCount;
         depthTexture = Gl.GenTexture();
         Gl.BindTexture(Gl.Texture2D, depthTexture);
-        Gl.TexImage2D(Gl.Texture2D, 0, Gl.DepthComponent24, TileSize * cascades, TileSize, 0, Gl.DepthComponent, Gl.UnsignedInt, null);
+        Gl.TexImage2D(Gl.Texture2D, 0, Gl.DepthComponent24, tileSize * cascadeCount, tileSize, 0, Gl.DepthComponent, Gl.UnsignedInt, null);
         // Linear filtering with depth comparison gives a 2 × 2 percentage-closer filter per tap.
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
         Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
@@ -75,93 +46,24 @@ internal sealed unsafe class ShadowMap : IDisposable
         Gl.ReadBuffer(Gl.None);
         if (Gl.CheckFramebufferStatus(Gl.Framebuffer) != Gl.FramebufferComplete)
         {
-            Log.Error($"the {TileSize * cascades} × {TileSize} shadow map is incomplete; shadows are off");
+            Log.Error($"the {tileSize * cascadeCount} × {tileSize} shadow map is incomplete; shadows are off");
             Release();
         }
 
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
     }
 
-    public bool IsReady => depthTexture != 0;
-
-    /// <summary>
-    /// Fits the cascades to the camera for a light shining along <paramref name="lightDirection"/>.
-    /// <paramref name="casterDepthMin"/> is the smallest depth along the light of any caster, so
-    /// objects between the light and the view are still in the map.
-    /// </summary>
-    public void Fit(Camera camera, Vector3 lightDirection, float shadowDistance, float casterDepthMin)
-    {
-        var near = camera.nearClipPlane;
-        ShadowDistance = Math.Max(near + 0.01f, Math.Min(shadowDistance, camera.farClipPlane));
-        SplitDepth = cascadeCount == 2 ? near + (ShadowDistance - near) * FirstCascadeShare : ShadowDistance;
-        var forward = VectorMath.Normalize(lightDirection);
-        if (forward == Vector3.Zero)
-        {
-            forward = -VectorMath.Up;
-        }
-
-        var up = MathF.Abs(forward.Y) > 0.99f ? VectorMath.Forward : VectorMath.Up;
-        var right = VectorMath.Normalize(Vector3.Cross(up, forward));
-        up = Vector3.Cross(forward, right);
-        // World to light space, rotation only; the box is placed by the projection.
-        var lightView = new Matrix4x4(
-            right.X, up.X, forward.X, 0f,
-            right.Y, up.Y, forward.Y, 0f,
-            right.Z, up.Z, forward.Z, 0f,
-            0f, 0f, 0f, 1f);
-
-        for (var cascade = 0; cascade < cascadeCount; cascade++)
-        {
-            var sliceNear = cascade == 0 ? near : SplitDepth;
-            var sliceFar = cascade == cascadeCount - 1 ? ShadowDistance : SplitDepth;
-            SliceCorners(camera, sliceNear, sliceFar);
-            var center = Vector3.Zero;
-            foreach (var corner in corners)
-            {
-                center += corner;
-            }
-
-            center /= corners.Length;
-            var radius = 0f;
-            foreach (var corner in corners)
-            {
-                radius = Math.Max(radius, Vector3.Distance(corner, center));
-            }
-
-            // Rounded up so float noise does not change the box size from frame to frame.
-            radius = MathF.Ceiling(radius * 16f) / 16f;
-            var texel = 2f * radius / TileSize;
-            var lightCenter = Vector3.Transform(center, lightView);
-            var x = MathF.Floor(lightCenter.X / texel) * texel;
-            var y = MathF.Floor(lightCenter.Y / texel) * texel;
-            var zNear = Math.Min(casterDepthMin, lightCenter.Z - radius) - 1f;
-            var zFar = lightCenter.Z + radius + 1f;
-            var projection = Orthographic(x, y, radius, zNear, zFar);
-            lightViewProjection[cascade] = lightView * projection;
-            texelWorldSize[cascade] = texel;
-
-            // Clip space to the cascade's tile in the atlas and depth to [0, 1].
-            var share = 1f / cascadeCount;
-            var toTile = new Matrix4x4(
-                0.5f * share, 0f, 0f, 0f,
-                0f, 0.5f, 0f, 0f,
-                0f, 0f, 0.5f, 0f,
-                (0.5f + cascade) * share, 0.5f, 0.5f, 1f);
-            textureMatrix[cascade] = lightViewProjection[cascade] * toTile;
-        }
-    }
-
     /// <summary>Binds the map for drawing casters into one cascade's tile.</summary>
     public void BeginCascade(int cascade)
     {
         Gl.BindFramebuffer(Gl.Framebuffer, framebuffer);
-        Gl.Viewport(cascade * TileSize, 0, TileSize, TileSize);
+        Gl.Viewport(cascade * tileSize, 0, tileSize, tileSize);
     }
 
     public void BeginDrawing()
     {
         Gl.BindFramebuffer(Gl.Framebuffer, framebuffer);
-        Gl.Viewport(0, 0, TileSize * cascadeCount, TileSize);
+        Gl.Viewport(0, 0, tileSize * cascadeCount, tileSize);
         Gl.DepthMask(1);
         Gl.Clear(Gl.DepthBufferBit);
     }
@@ -174,40 +76,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Gl.DeleteTexture(depthTexture);
         framebuffer = 0;
         depthTexture = 0;
-        resolution = 0;
-    }
-
-    private void SliceCorners(Camera camera, float near, float far)
-    {
-        var tan = MathF.Tan(camera.fieldOfView * VectorMath.Deg2Rad * 0.5f);
-        var aspect = camera.Aspect;
-        var transform = camera.Transform;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
-        var index = 0;
-        for (var i = 0; i < 2; i++)
-        {
-            var depth = i == 0 ? near : far;
-            var h = tan * depth;
-            var w = h * aspect;
-            for (var sy = -1; sy <= 1; sy += 2)
-            {
-                for (var sx = -1; sx <= 1; sx += 2)
-                {
-                    corners[index++] = position + Vector3.Transform(new Vector3(sx * w, sy * h, depth), rotation);
-                }
-            }
-        }
-    }
-
-    /// <summary>A left-handed box projection: x, y in [centre ± half] and z in [near, far] to clip space [-1, 1].</summary>
-    private static Matrix4x4 Orthographic(float centerX, float centerY, float half, float near, float far)
-    {
-        var depth = far - near;
-        return new Matrix4x4(
-            1f / half, 0f, 0f, 0f,
-            0f, 1f / half, 0f, 0f,
-            0f, 0f, 2f / depth, 0f,
-            -centerX / half, -centerY / half, -(far + near) / depth, 1f);
+        tileSize = 0;
+        cascadeCount = 0;
     }
 }

@@ -8,8 +8,8 @@ using Raylib_cs;
 namespace Whirlblade.Engine.Desktop;
 
 /// <summary>
-/// Draws the UI of the loaded scenes over the finished 3D image: every active canvas by sorting
-/// order, and each canvas's graphics in hierarchy order. Call <see cref="Draw"/> between raylib's
+/// Draws the UI over the finished 3D image: the graphics of every active canvas, by canvas sorting
+/// order and then hierarchy order. Call <see cref="Draw"/> between raylib's
 /// BeginDrawing and EndDrawing, outside any texture or 3D mode, once the 3D image is on screen.
 /// Screen pixels (origin bottom-left, <see cref="Device.ScreenWidth"/> × <see cref="Device.ScreenHeight"/>)
 /// are mapped onto the window, so the UI lines up with the pointer positions of <see cref="DesktopPointerInput"/>.
@@ -20,8 +20,6 @@ public sealed class UiRenderer : IDisposable
     public const string FontAssetPath = "Fonts/WenQuanYiMicroHei.ttf";
 
     private readonly UiFont font;
-    private readonly List<Canvas> canvases = new();
-    private readonly List<Graphic> graphics = new();
     private readonly Dictionary<Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Texture> failedTextures = new(ReferenceEqualityComparer.Instance);
 
@@ -33,7 +31,8 @@ public sealed class UiRenderer : IDisposable
     /// <summary>A renderer with the UI font of the current resource folder.</summary>
     public static UiRenderer CreateDefault() => new(Path.Combine(Assets.RootPath, FontAssetPath));
 
-    public void Draw()
+    /// <summary>Draws the graphics in order (later ones on top), as <see cref="DrawListCollector.Ui"/> lists them.</summary>
+    public void Draw(IReadOnlyList<Graphic> graphics)
     {
         var screenWidth = Device.ScreenWidth;
         var screenHeight = Device.ScreenHeight;
@@ -45,14 +44,6 @@ public sealed class UiRenderer : IDisposable
         // raylib's 2D coordinates are window units, top-left origin; on HiDPI screens a unit may be several pixels.
         var toWindow = new Vector2(Raylib.GetScreenWidth() / (float)screenWidth, Raylib.GetScreenHeight() / (float)screenHeight);
         var toDrawable = Raylib.GetRenderHeight() / (float)screenHeight;
-
-        canvases.Clear();
-        graphics.Clear();
-        Canvas.CollectActiveCanvases(canvases);
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            canvases[i].CollectGraphics(graphics);
-        }
 
         // Every atlas rebuild happens before any glyph of this frame is drawn.
         for (var i = 0; i < graphics.Count; i++)
@@ -78,9 +69,6 @@ public sealed class UiRenderer : IDisposable
                     break;
             }
         }
-
-        canvases.Clear();
-        graphics.Clear();
     }
 
     public void Dispose()

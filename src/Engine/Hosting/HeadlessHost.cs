@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly ManualClock clock;
     private readonly ManualPointers pointers = new();
+    private readonly HeadlessPresenter presenter = new();
     private readonly EngineHost engine;
     private readonly string? scratchDirectory;
 
@@ -40,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
             options = options with { DataDirectory = scratchDirectory };
         }
 
-        engine = EngineHost.Start(options, () => Platform(clock, pointers))
+        engine = EngineHost.Start(options, () => Platform(clock, pointers, presenter))
             ?? throw new InvalidOperationException("can't start the engine: no assets folder (pass its path)");
     }
 
@@ -57,11 +58,14 @@ public sealed class HeadlessHost : IDisposable
 
     public int FrameCount => engine.FrameCount;
 
+    /// <summary>What the last frame would have drawn in a window: cameras, lights, draw lists, the UI.</summary>
+    public DrawListCollector Drawn => presenter.Drawn;
+
     /// <summary>Fixed steps run during the last frame.</summary>
     public int LastFixedStepCount => engine.LastFixedStepCount;
 
     /// <summary>The headless platform for a run of the program: frames of 1/60 s (or the capture rate's), no input, no picture, simulated sound.</summary>
-    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(Clock(options), new ManualPointers()));
+    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(Clock(options), new ManualPointers(), new HeadlessPresenter()));
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
@@ -138,7 +142,7 @@ public sealed class HeadlessHost : IDisposable
         return clock;
     }
 
-    /// <summary>The headless platform: the given clock and pointers, no picture, simulated sound.</summary>
-    private static HostPlatform Platform(ManualClock clock, ManualPointers pointers) =>
-        new(clock, pointers, new HeadlessPresenter(), new HeadlessAudioBackend());
+    /// <summary>The headless platform: the given clock and pointers, draw lists but no picture, simulated sound.</summary>
+    private static HostPlatform Platform(ManualClock clock, ManualPointers pointers, HeadlessPresenter presenter) =>
+        new(clock, pointers, presenter, new HeadlessAudioBackend());
 }

@@ -24,6 +24,9 @@ public sealed class Camera : Component
     /// <summary>Draw order among cameras; higher draws later (on top).</summary>
     public float depth;
 
+    /// <summary>The layers this camera draws: bit n set draws the renderers and lines on layer n.</summary>
+    public int cullingMask = -1;
+
     /// <summary>The camera the game treats as the main one ("MainCamera" in the scene).</summary>
     public bool isMain = true;
 
@@ -64,6 +67,9 @@ public sealed class Camera : Component
             return null;
         }
     }
+
+    /// <summary>Whether this camera draws what sits on a layer (0 … 31).</summary>
+    public bool DrawsLayer(int layer) => (cullingMask & (1 << (layer & 31))) != 0;
 
     /// <summary>World to view: camera at the origin looking along +z, +y up, +x right (left-handed).</summary>
     public Matrix4x4 WorldToCamera

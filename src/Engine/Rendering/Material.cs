@@ -10,6 +10,12 @@ namespace Whirlblade.Engine;
 /// </summary>
 public sealed class Material : Asset
 {
+    /// <summary>The shader that turns each triangle into a screen-facing disc; its vertices are world positions.</summary>
+    public const string ParticleShader = "Particle";
+
+    /// <summary>The shader of camera-facing strips, always blended; its vertices are world positions.</summary>
+    public const string LineShader = "Line";
+
     public Material()
     {
     }

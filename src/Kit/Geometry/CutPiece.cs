@@ -175,24 +175,24 @@ internal sealed class CutPiece
         edges.Add(new PieceEdge { Begin = b.Vertex, Next = e + 2, Pair = None });
         edges.Add(new PieceEdge { Begin = c.Vertex, Next = e, Pair = None });
         degenerate = false;
-        return CloseSide(e, a, b, log, ref degenerate)
-            && CloseSide(e + 1, b, c, log, ref degenerate)
-            && CloseSide(e + 2, c, a, log, ref degenerate);
+        CloseSide(e, a, b, log, ref degenerate, null);
+        CloseSide(e + 1, b, c, log, ref degenerate, null);
+        CloseSide(e + 2, c, a, log, ref degenerate, null);
+        return true;
     }
 
     /// <summary>
     /// Closes the ring of the face begun last and registers its half-edges in ring order, pairing
     /// each with the registered half-edge on the same two positions. A side shorter than 1e-5 is
     /// reported into <paramref name="log"/> as the element form reports it and makes the face
-    /// <paramref name="degenerate"/>. False where the element form would report more (a face of
-    /// fewer than three corners, a third half-edge on one pair of positions); the piece is then
-    /// unusable.
+    /// <paramref name="degenerate"/>; so is a third half-edge on one pair of positions, which stays
+    /// without a twin, and each side of a face of fewer than three corners (false then).
     /// </summary>
     public bool CloseFace(List<LogLine> log, out bool degenerate)
     {
         degenerate = false;
         var count = ringCount;
-        if (count < 3)
+        if (count == 0)
         {
             return false;
         }
@@ -200,19 +200,17 @@ internal sealed class CutPiece
         var start = edges.Count - count;
         edges.ItemRef(start + count - 1).Next = start;
         var corners = ring.AsSpan(0, count);
+        var faceText = count < 3 ? DumpLastFace() : null;
         for (var i = 0; i < count; i++)
         {
-            if (!CloseSide(start + i, corners[i], corners[i + 1 < count ? i + 1 : 0], log, ref degenerate))
-            {
-                return false;
-            }
+            CloseSide(start + i, corners[i], corners[i + 1 < count ? i + 1 : 0], log, ref degenerate, faceText);
         }
 
-        return true;
+        return count >= 3;
     }
 
     // Measures and registers one side of a face whose ring is complete.
-    private bool CloseSide(int edge, in Corner begin, in Corner end, List<LogLine> log, ref bool degenerate)
+    private void CloseSide(int edge, in Corner begin, in Corner end, List<LogLine> log, ref bool degenerate, string? invalidFace)
     {
         if (!((end.Value - begin.Value).LengthSquared() >= HalfEdge.MinLengthSquared))
         {
@@ -222,7 +220,13 @@ internal sealed class CutPiece
             degenerate = true;
         }
 
-        return Register(edge, begin.Position, end.Position);
+        if (invalidFace != null)
+        {
+            log.Add(new LogLine(LogType.Error, "Invalid Face : " + typeof(Face)));
+            log.Add(new LogLine(LogType.Info, invalidFace));
+        }
+
+        Register(edge, begin.Position, end.Position, log);
     }
 
     /// <summary>
@@ -343,8 +347,17 @@ internal sealed class CutPiece
         }
     }
 
-    /// <summary>Every face has at least three corners, so each adds a fan of corners − 2 triangles.</summary>
-    public int CountIndices() => (edges.Count - 2 * faceStarts.Count) * 3;
+    /// <summary>Each face adds a fan of corners − 2 triangles (none for a face of fewer than three).</summary>
+    public int CountIndices()
+    {
+        var count = 0;
+        for (var f = 0; f < faceStarts.Count; f++)
+        {
+            count += Math.Max(0, FaceEnd(f) - faceStarts.ItemRef(f) - 2) * 3;
+        }
+
+        return count;
+    }
 
     public void WriteIndices(Span<int> indices)
     {
@@ -353,6 +366,11 @@ internal sealed class CutPiece
         {
             var start = faceStarts.ItemRef(f);
             var end = FaceEnd(f);
+            if (end - start < 3)
+            {
+                continue;
+            }
+
             var c0 = edges.ItemRef(start).Begin;
             var previous = edges.ItemRef(start + 1).Begin;
             for (var e = start + 2; e < end; e++)
@@ -373,6 +391,9 @@ internal sealed class CutPiece
         var d = BeginValue(edges.ItemRef(edge).Next) - BeginValue(edge);
         return d.LengthSquared() >= HalfEdge.MinLengthSquared;
     }
+
+    /// <summary>A half-edge as <see cref="HalfEdge.ToString"/> writes it.</summary>
+    public string EdgeText(int edge) => EdgeText(edge, edges.ItemRef(edge).Pair != None);
 
     // The element form prints an object's identity code here; the edge's index serves as well.
     private string EdgeText(int edge, bool hasPair) =>
@@ -397,7 +418,7 @@ internal sealed class CutPiece
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Register(int edge, int begin, int end)
+    private void Register(int edge, int begin, int end, List<LogLine> log)
     {
         var low = Math.Min(begin, end);
         var high = Math.Max(begin, end);
@@ -412,13 +433,18 @@ internal sealed class CutPiece
             ref var registered = ref edges.ItemRef(other);
             if (registered.Pair != None)
             {
-                return false;
+                // A third half-edge on one edge: the two faces there and this one are reported, and
+                // it is left without a twin and unregistered.
+                log.Add(new LogLine(LogType.Info, DumpPolygon(other)));
+                log.Add(new LogLine(LogType.Info, DumpPolygon(registered.Pair)));
+                log.Add(new LogLine(LogType.Info, DumpPolygon(edge)));
+                return;
             }
 
             registered.Pair = edge;
             edges.ItemRef(edge).Pair = other;
             openEdges--;
-            return true;
+            return;
         }
 
         if (edge >= edgeChains.Length)
@@ -429,31 +455,56 @@ internal sealed class CutPiece
         edgeChains[edge] = new EdgeChain { Next = head, Other = high };
         head = edge;
         openEdges++;
-        return true;
+    }
+
+    /// <summary>The ring from a half-edge on, as <see cref="HalfEdge.DumpPolygon"/> writes it.</summary>
+    private string DumpPolygon(int edge)
+    {
+        var builder = new StringBuilder("[Polygon]\n");
+        var e = edge;
+        do
+        {
+            var value = BeginValue(e);
+            builder.Append('\t');
+            GeometryText.Append(builder, value, 8);
+            builder.Append(" P:").Append(edges.ItemRef(e).Pair != None).Append(" ID:").Append(GeometryText.ValueId(value)).Append('\n');
+            e = edges.ItemRef(e).Next;
+        }
+        while (e != edge);
+
+        return builder.ToString();
     }
 
     /// <summary>A corner of a face being added: its vertex, the vertex's position and the position's value.</summary>
     public readonly record struct Corner(int Vertex, int Position, Vector3 Value);
 
-    /// <summary>A log line held back until the cut knows it will keep its pieces.</summary>
-    public readonly record struct LogLine(LogType Type, string Text)
+    /// <summary>
+    /// A log line held back until the cut knows it will keep its pieces; with <paramref name="OpenPiece"/>,
+    /// the place where that piece, left open, is dumped once it is a model.
+    /// </summary>
+    public readonly record struct LogLine(LogType Type, string Text, CutPiece? OpenPiece = null)
     {
         public static void Write(List<LogLine> lines)
         {
             foreach (var line in lines)
             {
-                switch (line.Type)
-                {
-                    case LogType.Error:
-                        Log.Error(line.Text);
-                        break;
-                    case LogType.Warning:
-                        Log.Warning(line.Text);
-                        break;
-                    default:
-                        Log.Info(line.Text);
-                        break;
-                }
+                line.Write();
+            }
+        }
+
+        public void Write()
+        {
+            switch (Type)
+            {
+                case LogType.Error:
+                    Log.Error(Text);
+                    break;
+                case LogType.Warning:
+                    Log.Warning(Text);
+                    break;
+                default:
+                    Log.Info(Text);
+                    break;
             }
         }
     }

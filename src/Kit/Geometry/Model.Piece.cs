@@ -2,10 +2,13 @@ namespace Ostak;
 
 public sealed partial class Model
 {
-    // Set while this model is a fresh piece of a cut held in flat arrays; the element containers
-    // are empty then. Face count, area, export, closedness and validation read it directly;
-    // everything else first turns it into elements (EnsureElements).
+    // Set while this model is a piece of a cut held in flat arrays; the element containers are
+    // empty then. Cutting it again, face count, area, export, closedness and validation read it
+    // directly; everything else first turns it into elements (EnsureElements).
     private CutPiece? piece;
+
+    /// <summary>Whether this model is a piece of a cut still held in flat arrays.</summary>
+    internal bool IsHeldAsPiece => piece != null;
 
     /// <summary>True when this model holds nothing yet, so that a cut may fill it as a piece.</summary>
     private bool IsEmpty =>
@@ -35,6 +38,9 @@ public sealed partial class Model
 
         var p = piece;
         piece = null;
+
+        // The copies are recorded by the source's own vertex objects.
+        p.Source.EnsureElements();
         var positionObjects = new VertexPosition[p.PositionCount];
         vertexPositions.EnsureCapacity(p.PositionCount);
         for (var i = 0; i < positionObjects.Length; i++)

@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Globalization;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -10,19 +11,58 @@ namespace Ostak;
 
 public sealed partial class Model
 {
+    // Rotations around boundary vertices allowed for one cap walk.
+    private const int MaxCapRotations = 1000;
+
+    private const string InfiniteLoopMessage = "Infinite loop detected.";
+
+    // A corner this near the plane counts as on it, whatever the tolerance: a crossing point on an
+    // edge that ends nearer would fall on that corner, or within rounding of it, and make a side
+    // too short to be an edge; near a pole, where many edges meet, the crossing points of its
+    // edges would also crowd together.
+    private const float MinCrossingDistance = 1e-4f;
+
     /// <summary>
-    /// The plane cut into two <see cref="CutPiece"/>s. It follows the element cut step for step
-    /// (the same face order, walks, crossing points and cap) but keeps everything by index: the
-    /// plane distance of each source position is computed once into an array, the copies of
-    /// source vertices and positions are found through arrays, and twins through the pieces'
-    /// position chains instead of hashing float pairs.
+    /// Splits this model along <paramref name="plane"/> into <paramref name="front"/> (the side the
+    /// normal points to) and <paramref name="back"/>, both created empty by the caller, and closes
+    /// each with a cap in the plane. Corners within <paramref name="onPlaneTorrelance"/> of the plane
+    /// count as on it, and so do corners nearer than 1e-4, which would otherwise give sides too short
+    /// to be edges; every cap corner gets <paramref name="cutFaceUv"/>. This model is only read, and
+    /// a model that is itself a piece of a cut is cut as it is held. A piece that received no face
+    /// means the plane missed.
     /// </summary>
     /// <remarks>
-    /// Whenever the element cut would log a problem or throw (an unusable plane, a short side, a
-    /// third half-edge on an edge, a cap walk that fails or leaves a piece open) or the source is
-    /// not in the plain shape that the arrays rely on, this cut gives up without touching the
-    /// destination models, and the element cut runs instead, so that every report and partial
-    /// result stays what it always was.
+    /// Faces are expected to be convex. A plane, tolerance or position that gives no finite
+    /// distance, or pieces that are not two new empty models, leave both pieces empty (logged). The
+    /// only exception is "Infinite loop detected." from a cap walk that does not end; the pieces
+    /// then stay as far as they were filled.
+    /// </remarks>
+    public void Cut(Model front, Model back, Plane plane, float onPlaneTorrelance, Vector2 cutFaceUv)
+    {
+        var tolerance = onPlaneTorrelance >= 0f ? MathF.Max(onPlaneTorrelance, MinCrossingDistance) : onPlaneTorrelance;
+        PieceCutter.Cut(this, front, back, plane, onPlaneTorrelance, tolerance, cutFaceUv);
+    }
+
+    private static float SignedDistance(Plane plane, Vector3 x)
+    {
+        var n = plane.Normal;
+        return plane.D + ((n.X * x.X + n.Y * x.Y) + n.Z * x.Z);
+    }
+
+    // A plane through a surface of n positions crosses on the order of √n edges.
+    private static int CrossingEstimate(int positionCount) => 2 * (int)MathF.Sqrt(positionCount) + 4;
+
+    /// <summary>
+    /// The plane cut into two <see cref="CutPiece"/>s. Everything is kept by index: the plane
+    /// distance of each source position is computed once into an array, the copies of source
+    /// vertices and positions are found through arrays, and twins through the pieces' position
+    /// chains instead of hashing float pairs. Each face is copied whole to its side or split at
+    /// its two crossings; each piece is then closed by a cap along its open boundary in the plane.
+    /// </summary>
+    /// <remarks>
+    /// Problems are reported as the cut meets them (a short side, a third half-edge on an edge, a
+    /// cap walk that leaves the plane, a piece left open), but written only once the pieces are
+    /// made, since a piece left open is dumped whole.
     /// </remarks>
     private sealed class PieceCutter
     {
@@ -31,24 +71,8 @@ public sealed partial class Model
         private readonly Model source;
         private readonly Plane plane;
         private readonly float tolerance;
-
-        // Corners that count as on the plane although they lie beyond the tolerance.
-        private readonly HashSet<VertexPosition>? snapped;
         private readonly Vector2 capUv;
-        private readonly int vertexCount;
-        private readonly int positionCount;
-
-        // Per source position and per source vertex; rented, since a cut runs once per slice and
-        // the arrays can be large.
-        private readonly float[] positionDistances;
-        private readonly Vector3[] positionValues;
-        private readonly Vector3[] vertexValues;
-        private readonly Vertex[] sourceVertices;
-        private readonly VertexPosition[] sourcePositions;
-        private readonly Face[] sourceFaces;
-        private readonly int faceCount;
-        private readonly int[] vertexPoints;
-        private readonly float[] vertexDistances;
+        private readonly CutSource src;
         private readonly Side front;
         private readonly Side back;
 
@@ -60,60 +84,49 @@ public sealed partial class Model
         private readonly Dictionary<Vector3, int> crossingPoints = new();
         private readonly List<int> capCorners = new();
 
-        // The source vertices of the face being classified, so that a copy need not walk it again.
-        private int[] faceCorners = new int[8];
-
         // What the cut reports, written only once it keeps its pieces: a cut given up for the
         // element cut must not report twice.
         private readonly List<CutPiece.LogLine> log = new();
 
-        private PieceCutter(Model source, Plane plane, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
+        private PieceCutter(Model source, Plane plane, float tolerance, Vector2 capUv)
         {
             this.source = source;
-            this.snapped = snapped;
             this.plane = plane;
             this.tolerance = tolerance;
             this.capUv = capUv;
-            vertexCount = source.vertices.Count;
-            positionCount = source.vertexPositions.Count;
-            faceCount = source.faces.Count;
-            positionDistances = ArrayPool<float>.Shared.Rent(positionCount);
-            positionValues = ArrayPool<Vector3>.Shared.Rent(positionCount);
-            vertexValues = ArrayPool<Vector3>.Shared.Rent(vertexCount);
-            sourceVertices = ArrayPool<Vertex>.Shared.Rent(vertexCount);
-            sourcePositions = ArrayPool<VertexPosition>.Shared.Rent(positionCount);
-            sourceFaces = ArrayPool<Face>.Shared.Rent(faceCount);
-            vertexPoints = ArrayPool<int>.Shared.Rent(vertexCount);
-            vertexDistances = ArrayPool<float>.Shared.Rent(vertexCount);
+            src = new CutSource(source, plane);
             front = new Side(this);
             back = new Side(this);
         }
 
-        /// <summary>
-        /// Cuts <paramref name="source"/> into the empty models <paramref name="frontModel"/> and
-        /// <paramref name="backModel"/>; false, with both left untouched, where the element cut
-        /// must run instead.
-        /// </summary>
-        public static bool TryCut(Model source, Model frontModel, Model backModel, Plane plane, float tolerance, Vector2 capUv, HashSet<VertexPosition>? snapped)
+        /// <summary>Cuts <paramref name="source"/> into the empty models <paramref name="frontModel"/> and <paramref name="backModel"/>.</summary>
+        public static void Cut(Model source, Model frontModel, Model backModel, Plane plane, float givenTolerance, float tolerance, Vector2 capUv)
         {
-            if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty
-                || !(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
+            if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty)
             {
-                return false;
+                Log.Error(BrokenSourceText(source, "the pieces must be two new empty models"));
+                return;
             }
 
-            var cutter = new PieceCutter(source, plane, tolerance, capUv, snapped);
+            if (!(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
+            {
+                Log.Error(UnusablePlaneText(source, plane, givenTolerance));
+                return;
+            }
+
+            var cutter = new PieceCutter(source, plane, tolerance, capUv);
             try
             {
-                if (!cutter.Cut())
-                {
-                    return false;
-                }
+                var outcome = cutter.Cut();
 
                 frontModel.AdoptPiece(cutter.front.Piece);
                 backModel.AdoptPiece(cutter.back.Piece);
-                CutPiece.LogLine.Write(cutter.log);
-                return true;
+                cutter.WriteLog(frontModel, backModel);
+                if (outcome == Outcome.Looping)
+                {
+                    // The pieces stay as far as they were filled.
+                    throw new InvalidOperationException(InfiniteLoopMessage);
+                }
             }
             finally
             {
@@ -121,71 +134,99 @@ public sealed partial class Model
             }
         }
 
-        private bool Cut()
+        private static string UnusablePlaneText(Model source, Plane plane, float tolerance) => string.Format(
+            CultureInfo.InvariantCulture,
+            "Cut of \"{0}\" skipped: plane ({1}, {2}) with tolerance {3} is not usable.",
+            source.Name,
+            GeometryText.Format(plane.Normal, 3),
+            GeometryText.Number(plane.D),
+            GeometryText.Number(tolerance));
+
+        private static string BrokenSourceText(Model source, string fault) => string.Format(
+            CultureInfo.InvariantCulture, "Cut of \"{0}\" skipped: {1}.", source.Name, fault);
+
+        private static string NonFinitePositionText(Model source, Vector3 value) => string.Format(
+            CultureInfo.InvariantCulture,
+            "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
+            source.Name,
+            GeometryText.Format(value, 3));
+
+        // What a piece that stays open reports: its open edges, then the whole piece.
+        private void WriteLog(Model frontModel, Model backModel)
         {
-            if (!ReadSource(out var frontPositions, out var backPositions))
+            foreach (var line in log)
             {
-                return false;
+                if (line.OpenPiece is { } open)
+                {
+                    var model = open == front.Piece ? frontModel : backModel;
+                    Log.Info(model.DumpOpenEdges());
+                    Log.Info(model.Dump());
+                }
+                else
+                {
+                    line.Write();
+                }
+            }
+        }
+
+        private Outcome Cut()
+        {
+            if (src.Fault == null)
+            {
+                src.Measure(tolerance);
             }
 
-            front.Reserve(source, frontPositions);
-            back.Reserve(source, backPositions);
+            if (src.Fault != null)
+            {
+                // A source the cut can't measure is reported and left uncut.
+                log.Add(new CutPiece.LogLine(LogType.Error, src.Fault));
+                return Outcome.Done;
+            }
+
+            var frontPositions = 0;
+            var backPositions = 0;
+            for (var i = 0; i < src.PositionCount; i++)
+            {
+                var s = src.Distances[i];
+                frontPositions += s < -tolerance ? 0 : 1;
+                backPositions += s > tolerance ? 0 : 1;
+            }
+
+            front.Reserve(frontPositions);
+            back.Reserve(backPositions);
             var frontCut = None;
             var backCut = None;
-            for (var f = 0; f < faceCount; f++)
+            var distances = src.VertexDistances;
+            var corners = src.Corners;
+            for (var f = 0; f < src.FaceCount; f++)
             {
-                var face = sourceFaces[f];
-                var edge = face.FirstEdge;
-                var count = face.EdgeCount;
-                if (edge == null || count < 3)
-                {
-                    return false;
-                }
-
+                var start = src.FaceStarts[f];
+                var end = src.FaceStarts[f + 1];
                 var hasFront = false;
                 var hasBack = false;
-                if (faceCorners.Length < count)
+                for (var slot = start; slot < end; slot++)
                 {
-                    faceCorners = new int[Math.Max(count, 2 * faceCorners.Length)];
-                }
-
-                for (var i = 0; i < count; i++)
-                {
-                    var vertex = SourceIndex(edge.Begin);
-                    if (vertex < 0 || edge.Next == null)
-                    {
-                        return false;
-                    }
-
-                    faceCorners[i] = vertex;
-                    var s = vertexDistances[vertex];
+                    var s = distances[corners[slot]];
                     hasFront |= s > tolerance;
                     hasBack |= s < -tolerance;
-                    edge = edge.Next;
                 }
 
-                bool built;
                 if (hasFront && hasBack)
                 {
-                    built = Split(face, out frontCut, out backCut);
+                    CutFaceConvex(f, out frontCut, out backCut);
                 }
                 else if (hasFront)
                 {
-                    built = Copy(front, count);
+                    AddCopy(front, start, end);
                 }
                 else if (hasBack)
                 {
-                    built = Copy(back, count);
+                    AddCopy(back, start, end);
                 }
                 else
                 {
                     // A face in the plane that faces along the normal is the outside of the back piece.
-                    built = Copy(Vector3.Dot(plane.Normal, face.CalcApproxNormal()) > 0f ? back : front, count);
-                }
-
-                if (!built)
-                {
-                    return false;
+                    AddCopy(Vector3.Dot(plane.Normal, ApproxNormal(f)) > 0f ? back : front, start, end);
                 }
             }
 
@@ -196,154 +237,100 @@ public sealed partial class Model
                 backCut = FindOpenEdgeInPlane(back.Piece);
             }
 
-            if ((frontCut != None && !Cap(front.Piece, frontCut, -plane.Normal))
-                || (backCut != None && !Cap(back.Piece, backCut, plane.Normal)))
+            var capped = frontCut == None ? Outcome.Done : AddCutFace(front.Piece, frontCut, -plane.Normal);
+            if (capped == Outcome.Done && backCut != None)
             {
-                return false;
+                capped = AddCutFace(back.Piece, backCut, plane.Normal);
+            }
+
+            if (capped != Outcome.Done)
+            {
+                return capped;
             }
 
             back.Piece.Validate(log);
             front.Piece.Validate(log);
-            return true;
+            return Outcome.Done;
         }
 
-        /// <summary>
-        /// Plane distances of the source's positions and the position of each vertex, checking
-        /// that positions and vertices are the model's own and each position still has the value
-        /// it is stored under: only then is a position's index as good as its value.
-        /// </summary>
-        private bool ReadSource(out int frontPositions, out int backPositions)
+        // The cross product at a face's first corner, as an element face approximates its normal.
+        private Vector3 ApproxNormal(int face)
         {
-            frontPositions = 0;
-            backPositions = 0;
-
-            // The containers are copied into flat arrays first, so that the loops below run over
-            // plain arrays; positionValues holds each position's key until it is checked.
-            source.vertexPositions.CopyTo(positionValues, sourcePositions);
-            source.vertices.CopyTo(sourceVertices);
-            source.faces.CopyTo(sourceFaces);
-            for (var i = 0; i < positionCount; i++)
-            {
-                var position = sourcePositions[i];
-                var value = position.Value;
-                var s = SignedDistance(plane, value);
-                if (position.Index != i || !positionValues[i].Equals(value) || !float.IsFinite(s))
-                {
-                    return false;
-                }
-
-                // A key may differ from its value in the sign of a zero; copies take the value.
-                if (snapped != null && snapped.Contains(position))
-                {
-                    s = 0f;
-                }
-
-                positionDistances[i] = s;
-                positionValues[i] = value;
-                if (!(s < -tolerance))
-                {
-                    frontPositions++;
-                }
-
-                if (!(s > tolerance))
-                {
-                    backPositions++;
-                }
-            }
-
-            for (var v = 0; v < vertexCount; v++)
-            {
-                var vertex = sourceVertices[v];
-                var position = vertex.VertexPosition;
-                if (vertex.Index != v || position == null)
-                {
-                    return false;
-                }
-
-                var point = position.Index;
-                if ((uint)point >= (uint)positionCount || sourcePositions[point] != position)
-                {
-                    return false;
-                }
-
-                vertexPoints[v] = point;
-                vertexDistances[v] = positionDistances[point];
-                vertexValues[v] = positionValues[point];
-            }
-
-            return true;
+            var start = src.FaceStarts[face];
+            var p0 = src.Value(start);
+            return Vector3.Cross(p0 - src.Value(src.FaceStarts[face + 1] - 1), src.Value(src.Next(start, face)) - p0);
         }
 
-        private int SourceIndex(Vertex? vertex)
-        {
-            if (vertex == null)
-            {
-                return None;
-            }
-
-            var index = vertex.Index;
-            return (uint)index < (uint)vertexCount && sourceVertices[index] == vertex ? index : None;
-        }
-
-        // The distance of an edge's begin; its vertex was checked when the face was classified.
-        private float Distance(HalfEdge edge) => vertexDistances[edge.Begin.Index];
-
-        // Copies the face just classified, whose corners are in faceCorners.
-        private bool Copy(Side side, int count)
+        // Copies a whole face, the source ring corners from slot start to end.
+        private void AddCopy(Side side, int start, int end)
         {
             var piece = side.Piece;
-            if (count == 3)
+            var corners = src.Corners;
+            if (end - start == 3)
             {
-                return piece.AddTriangle(side.CopyOf(faceCorners[0]), side.CopyOf(faceCorners[1]), side.CopyOf(faceCorners[2]), log, out _);
+                piece.AddTriangle(side.CopyOf(corners[start]), side.CopyOf(corners[start + 1]), side.CopyOf(corners[start + 2]), log, out _);
+                return;
             }
 
             piece.BeginFace();
-            for (var i = 0; i < count; i++)
+            for (var slot = start; slot < end; slot++)
             {
-                piece.AddCorner(side.CopyOf(faceCorners[i]));
+                piece.AddCorner(side.CopyOf(corners[slot]));
             }
 
-            return piece.CloseFace(log, out _);
+            piece.CloseFace(log, out _);
         }
 
-        /// <summary>Splits a face with corners on both sides, as the element cut's CutFaceConvex does.</summary>
-        private bool Split(Face face, out int frontCut, out int backCut)
+        /// <summary>
+        /// Splits a face with corners on both sides into a back half (from the entry point over
+        /// the back corners to the exit point) and a front half (the other way round); the out
+        /// edges are the halves' sides in the plane.
+        /// </summary>
+        private void CutFaceConvex(int face, out int frontCut, out int backCut)
         {
             frontCut = None;
             backCut = None;
-            var count = face.EdgeCount;
-            var distances = new SourceDistances(this);
-            if (!TryFindCrossing(face.FirstEdge!, count, tolerance, ref distances, out var crossing))
+            if (!src.TryFindCrossing(face, tolerance, out var crossing))
             {
-                return true;
+                return;
             }
 
+            var corners = src.Corners;
             var entryIsNew = crossing.SB > tolerance;
             var entry = entryIsNew
-                ? CrossingCorner(crossing.In, crossing.N, crossing.SB / (crossing.SB - crossing.SE))
-                : CutCorner.OfSource(crossing.In.Begin.Index);
+                ? CreateTemporaryLerpVertexForCut(corners[crossing.In], corners[crossing.N], crossing.SB / (crossing.SB - crossing.SE))
+                : CutCorner.OfSource(corners[crossing.In]);
             var exitIsNew = crossing.TB < -tolerance;
             var exit = exitIsNew
-                ? CrossingCorner(crossing.Out, crossing.Q, crossing.TB / (crossing.TB - crossing.TE))
-                : CutCorner.OfSource(crossing.Out.Begin.Index);
+                ? CreateTemporaryLerpVertexForCut(corners[crossing.Out], corners[crossing.Q], crossing.TB / (crossing.TB - crossing.TE))
+                : CutCorner.OfSource(corners[crossing.Out]);
 
-            return AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, count, out backCut)
-                && AddSplitHalf(front, exit, crossing.Q, crossing.In, entry, entryIsNew, count, out frontCut);
+            backCut = AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, face);
+            frontCut = AddSplitHalf(front, exit, crossing.Q, crossing.In, entry, entryIsNew, face);
         }
 
         /// <summary>
         /// One half of a split face, as the element cut's AddSplitHalf makes it; <paramref name="cut"/>
         /// is its side in the plane.
         /// </summary>
-        private bool AddSplitHalf(Side side, in CutCorner first, HalfEdge from, HalfEdge to, in CutCorner last, bool hasLast, int limit, out int cut)
+        private int AddSplitHalf(Side side, in CutCorner first, int from, int to, in CutCorner last, bool hasLast, int face)
         {
-            cut = None;
             var piece = side.Piece;
             piece.BeginFace();
             side.AddCorner(first);
-            foreach (var edge in new CornerRun(from, to, limit))
+
+            // The source corners from one slot round to another, once round at most.
+            var count = src.FaceStarts[face + 1] - src.FaceStarts[face];
+            var slot = from;
+            for (var taken = 0; taken < count; taken++)
             {
-                piece.AddCorner(side.CopyOf(edge.Begin.Index));
+                piece.AddCorner(side.CopyOf(src.Corners[slot]));
+                if (slot == to)
+                {
+                    break;
+                }
+
+                slot = src.Next(slot, face);
             }
 
             if (hasLast)
@@ -351,57 +338,40 @@ public sealed partial class Model
                 side.AddCorner(last);
             }
 
-            if (!CloseSplitFace(piece))
-            {
-                return false;
-            }
-
-            cut = piece.EdgeCount - 1;
-            return true;
-        }
-
-        private bool CloseSplitFace(CutPiece piece)
-        {
-            if (!piece.CloseFace(log, out var degenerate))
-            {
-                return false;
-            }
-
-            if (degenerate && !piece.IsLastFaceConvex())
+            // A half of fewer than three corners, or a degenerate one that turns both ways, is shown.
+            if (!piece.CloseFace(log, out var degenerate) || (degenerate && !piece.IsLastFaceConvex()))
             {
                 log.Add(new CutPiece.LogLine(LogType.Info, piece.DumpLastFace()));
             }
 
-            return true;
+            return piece.EdgeCount - 1;
         }
 
-        /// <summary>A corner on the edge from the begin of <paramref name="from"/> to the begin of <paramref name="to"/>.</summary>
-        private CutCorner CrossingCorner(HalfEdge from, HalfEdge to, float blend)
+        /// <summary>A corner on the side from source vertex <paramref name="v0"/> to <paramref name="v1"/>.</summary>
+        private CutCorner CreateTemporaryLerpVertexForCut(int v0, int v1, float blend)
         {
-            var v0 = from.Begin;
-            var v1 = to.Begin;
-            var p0 = vertexPoints[v0.Index];
-            var p1 = vertexPoints[v1.Index];
+            var p0 = src.VertexPoints[v0];
+            var p1 = src.VertexPoints[v1];
             var key = p0 < p1 ? ((long)p0 << 32) | (uint)p1 : ((long)p1 << 32) | (uint)p0;
             ref var crossing = ref CollectionsMarshal.GetValueRefOrAddDefault(crossings, key, out var exists);
             if (!exists)
             {
-                var a = v0.Position;
-                var b = v1.Position;
+                var a = src.VertexValues[v0];
+                var b = src.VertexValues[v1];
                 var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
                 crossing.Value = a + (b - a) * t;
                 crossing.Point = PointOf(crossing.Value);
             }
 
-            return new CutCorner(None, VertexAttributes.Lerp(v0.Attributes, v1.Attributes, blend), crossing.Point, crossing.Value);
+            return new CutCorner(None, VertexAttributes.Lerp(src.Attributes[v0], src.Attributes[v1], blend), crossing.Point, crossing.Value);
         }
 
         /// <summary>The source position with this value, or a crossing point shared by all crossings of this value.</summary>
         private int PointOf(Vector3 value)
         {
-            if (source.vertexPositions.TryGetValue(value, out var position))
+            if (src.TryGetPosition(value, out var position))
             {
-                return position.Index;
+                return position;
             }
 
             ref var id = ref CollectionsMarshal.GetValueRefOrAddDefault(crossingPoints, value, out var exists);
@@ -419,7 +389,7 @@ public sealed partial class Model
         private float PieceDistance(CutPiece piece, int position)
         {
             var point = piece.PositionSource(position);
-            return point >= 0 ? positionDistances[point] : 0f;
+            return point >= 0 ? src.Distances[point] : 0f;
         }
 
         private int FindOpenEdgeInPlane(CutPiece piece)
@@ -442,14 +412,25 @@ public sealed partial class Model
             return None;
         }
 
-        /// <summary>The boundary walk and cap of the element cut's AddCutFace; false where that would log or throw.</summary>
-        private bool Cap(CutPiece piece, int anEdge, Vector3 normal)
+        /// <summary>
+        /// Walks the open boundary from <paramref name="anEdge"/> (rotating around each boundary
+        /// vertex to the next open half-edge) and, when the walk comes back while staying in the
+        /// plane, closes the piece with one cap facing <paramref name="normal"/>, its corners in
+        /// reverse order so that every cap edge is the twin of a boundary edge. A walk that leaves
+        /// the plane, or a piece still open after its cap, is reported; one that does not end
+        /// stops the cut.
+        /// </summary>
+        private Outcome AddCutFace(CutPiece piece, int anEdge, Vector3 normal)
         {
             var corners = capCorners;
             corners.Clear();
             corners.Add(piece.EdgeBegin(anEdge));
+
+            // A boundary loop has at most as many corners as the piece has half-edges; a walk past
+            // that is circling without coming back.
             var cornerLimit = piece.EdgeCount;
             var rotations = 0;
+            var looped = false;
             var edge = anEdge;
             while (true)
             {
@@ -459,74 +440,79 @@ public sealed partial class Model
                 {
                     if (rotations >= MaxCapRotations)
                     {
-                        return false;
+                        return Outcome.Looping;
                     }
 
                     edge = piece.EdgeNext(piece.EdgePair(edge));
                     rotations++;
                     if (edge == start)
                     {
-                        return false;
+                        log.Add(new CutPiece.LogLine(LogType.Error, "BAKANA というか来るの?ここ"));
+                        break;
                     }
                 }
 
                 if (edge == anEdge)
                 {
+                    looped = true;
                     break;
                 }
 
                 var s = PieceDistance(piece, piece.VertexPosition(piece.EdgeBegin(edge)));
-                if (s > tolerance || s < -tolerance || corners.Count >= cornerLimit)
+                if (s > tolerance || s < -tolerance)
                 {
-                    return false;
+                    log.Add(new CutPiece.LogLine(LogType.Info, "\tOut: " + piece.EdgeText(edge)));
+                    log.Add(new CutPiece.LogLine(LogType.Warning, "Not looped."));
+                    break;
+                }
+
+                if (corners.Count >= cornerLimit)
+                {
+                    return Outcome.Looping;
                 }
 
                 corners.Add(piece.EdgeBegin(edge));
             }
 
-            piece.BeginFace();
-            for (var i = corners.Count - 1; i >= 0; i--)
+            if (looped)
             {
-                piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
-            }
+                piece.BeginFace();
+                for (var i = corners.Count - 1; i >= 0; i--)
+                {
+                    piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
+                }
 
-            if (!piece.CloseFace(log, out _))
-            {
-                return false;
+                piece.CloseFace(log, out _);
             }
 
             piece.Validate(log);
-            return piece.IsClosed;
+            if (!piece.IsClosed)
+            {
+                log.Add(new CutPiece.LogLine(LogType.Info, string.Empty, piece));
+            }
+
+            return Outcome.Done;
         }
 
         private void Return()
         {
-            ArrayPool<float>.Shared.Return(positionDistances);
-            ArrayPool<Vector3>.Shared.Return(positionValues);
-            ArrayPool<Vector3>.Shared.Return(vertexValues);
-            ArrayPool<Vertex>.Shared.Return(sourceVertices, clearArray: true);
-            ArrayPool<VertexPosition>.Shared.Return(sourcePositions, clearArray: true);
-            ArrayPool<Face>.Shared.Return(sourceFaces, clearArray: true);
-            ArrayPool<int>.Shared.Return(vertexPoints);
-            ArrayPool<float>.Shared.Return(vertexDistances);
+            src.Return();
             front.Return();
             back.Return();
         }
 
-        private readonly record struct VertexCopy(int Vertex, int Position);
-
-        /// <summary>The source's plane distances, kept per vertex.</summary>
-        private readonly struct SourceDistances : IEdgeDistances
+        private enum Outcome
         {
-            private readonly PieceCutter cutter;
+            Done,
 
-            public SourceDistances(PieceCutter cutter)
-            {
-                this.cutter = cutter;
-            }
+            // The source can't be measured against the plane; reported, nothing is cut.
+            Skipped,
 
-            public float Of(HalfEdge edge) => cutter.Distance(edge);
+            // A cap walk that does not end.
+            Looping,
         }
+
+        private readonly record struct VertexCopy(int Vertex, int Position);
 
         private struct Crossing
         {
@@ -566,10 +552,11 @@ public sealed partial class Model
             {
                 this.cutter = cutter;
                 Piece = new CutPiece(cutter.source);
-                vertexCopies = ArrayPool<VertexCopy>.Shared.Rent(cutter.vertexCount);
-                positionCopies = ArrayPool<int>.Shared.Rent(cutter.positionCount);
-                vertexCopies.AsSpan(0, cutter.vertexCount).Fill(new VertexCopy(None, None));
-                positionCopies.AsSpan(0, cutter.positionCount).Fill(None);
+                var source = cutter.src;
+                vertexCopies = ArrayPool<VertexCopy>.Shared.Rent(source.VertexCount);
+                positionCopies = ArrayPool<int>.Shared.Rent(source.PositionCount);
+                vertexCopies.AsSpan(0, source.VertexCount).Fill(new VertexCopy(None, None));
+                positionCopies.AsSpan(0, source.PositionCount).Fill(None);
             }
 
             public CutPiece Piece { get; }
@@ -577,18 +564,18 @@ public sealed partial class Model
             public List<int> CrossingCopies { get; } = new();
 
             /// <summary>Sizes the piece from the share of source positions on its side.</summary>
-            public void Reserve(Model model, int positionsOnSide)
+            public void Reserve(int positionsOnSide)
             {
-                var sourcePositions = model.vertexPositions.Count;
-                if (sourcePositions == 0)
+                var source = cutter.src;
+                if (source.PositionCount == 0)
                 {
                     return;
                 }
 
-                var share = positionsOnSide / (double)sourcePositions;
-                var extra = CrossingEstimate(sourcePositions);
+                var share = positionsOnSide / (double)source.PositionCount;
+                var extra = CrossingEstimate(source.PositionCount);
                 int Scaled(int count) => (int)(count * share) + extra;
-                Piece.Reserve(Scaled(model.faces.Count), Scaled(2 * model.halfEdges.Count) + 2 * extra, Scaled(model.vertices.Count) + extra, Scaled(sourcePositions));
+                Piece.Reserve(Scaled(source.FaceCount), Scaled(source.EdgeCount) + 2 * extra, Scaled(source.VertexCount) + extra, Scaled(source.PositionCount));
             }
 
             /// <summary>A corner at this piece's copy of a source vertex, made on first use; shared source vertices stay shared.</summary>
@@ -604,7 +591,7 @@ public sealed partial class Model
                 // The copy of a source position may have been made by a crossing point that met
                 // it and compares equal, which differs at most in the sign of a zero: the same
                 // side lengths.
-                return new CutPiece.Corner(copy.Vertex, copy.Position, cutter.vertexValues[sourceVertex]);
+                return new CutPiece.Corner(copy.Vertex, copy.Position, cutter.src.VertexValues[sourceVertex]);
             }
 
             public void AddCorner(in CutCorner corner)
@@ -628,9 +615,10 @@ public sealed partial class Model
 
             private VertexCopy AddCopy(int sourceVertex)
             {
-                var point = cutter.vertexPoints[sourceVertex];
-                var position = PositionOf(point, cutter.positionValues[point]);
-                var copy = new VertexCopy(Piece.AddVertex(cutter.sourceVertices[sourceVertex].Attributes, position, sourceVertex), position);
+                var source = cutter.src;
+                var point = source.VertexPoints[sourceVertex];
+                var position = PositionOf(point, source.PositionValues[point]);
+                var copy = new VertexCopy(Piece.AddVertex(source.Attributes[sourceVertex], position, sourceVertex), position);
                 vertexCopies[sourceVertex] = copy;
                 return copy;
             }

@@ -254,13 +254,6 @@ public sealed partial class Model
         return edge;
     }
 
-    public HalfEdge AddVertexCopyToFace(Face face, Vertex src)
-    {
-        var edge = CreateEdgeFromVertexCopy(src, face);
-        face.AddEdge(edge);
-        return edge;
-    }
-
     public Face AddTriangleCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2)
     {
         EnsureElements();

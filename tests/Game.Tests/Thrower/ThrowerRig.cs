@@ -37,7 +37,13 @@ internal sealed class ThrowerRig : IDisposable
 
     public Node Level { get; }
 
+    /// <summary>What the last frame drew (after <see cref="RunFrame"/>).</summary>
+    public DrawListCollector Drawn => host.Drawn;
+
     public Player Player { get; }
+
+    /// <summary>Runs one engine frame; the figure is moved only by the rig's own steps.</summary>
+    public void RunFrame() => host.RunFrame();
 
     public Vector3 StartHead { get; }
 

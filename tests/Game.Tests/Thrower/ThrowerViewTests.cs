@@ -31,6 +31,13 @@ public sealed class ThrowerViewTests
         Assert.All(renderers, r => Assert.Equal(hidden, r.shadowsOnly));
         Assert.All(renderers, r => Assert.True(r.castShadows));
 
+        // What the frame draws: a hidden figure is in no list but its shadow's.
+        new Node("Sun").AddComponent<Light>();
+        rig.RunFrame();
+        var lists = rig.Drawn.Cameras.Single(c => c.Camera == camera);
+        Assert.All(renderers, r => Assert.Equal(!hidden, lists.Opaque.Contains(r)));
+        Assert.All(renderers, r => Assert.True(lists.ShadowCasters(0).Contains(r)));
+
         // Moved well away, a hidden figure is drawn again.
         camera.Transform.Position = rig.Player.HeadPosition + new Vector3(0f, 4f, -8f);
         rig.Player.KeepOutOfView(camera);

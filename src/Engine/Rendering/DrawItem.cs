@@ -1,15 +1,13 @@
 using System.Numerics;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.Engine;
 
-/// <summary>One sub-mesh of a renderer with its material, ready to draw this frame.</summary>
-internal struct DrawItem
+/// <summary>One sub-mesh of a renderer with its material and matrices, ready to draw this frame.</summary>
+public struct DrawItem
 {
     public MeshRenderer Renderer;
     public Mesh Mesh;
-    public GpuMesh Gpu;
     public Material Material;
-    public ShaderProgram Program;
     public Matrix4x4 Model;
     public Matrix4x4 NormalMatrix;
     public SubMeshDescriptor SubMesh;
