@@ -44,13 +44,13 @@ public static class Program
         }
 
         // The two hosts differ only in the platform they plug into the same run. The auto-player's
-        // finger joins the platform's pointers; its choices are seeded from the run's random source.
+        // finger joins the platform's pointers; its choices come from a random stream of its own, seeded from the run's seed, so a replay without it draws the game's numbers as the run did.
         var hostOptions = options.ToHostOptions();
         if (recorder is not null)
         {
             hostOptions = hostOptions with
             {
-                WrapInput = input => new AutoPlayInput(input, recorder, options.AutoPlay || options.Idle ? new AutoPlayer(GameRandom.Range(int.MinValue, int.MaxValue), throws: !options.Idle) : null),
+                WrapInput = input => new AutoPlayInput(input, recorder, options.AutoPlay || options.Idle ? new AutoPlayer(RandomStreams.Derive(AutoPlayer.StreamName), throws: !options.Idle) : null),
             };
         }
 

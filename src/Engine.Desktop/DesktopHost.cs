@@ -16,7 +16,9 @@ public static class DesktopHost
 
     private static HostPlatform? Open(HostOptions options, string? screenshotPath)
     {
-        var explicitSize = options.ScreenWidth is not null || options.ScreenHeight is not null;
+        // A captured run opens at the size asked for (the default is headless's screen), not shrunk to
+        // the monitor or as last left: the screen shapes the game, and such a run is to be the same game.
+        var explicitSize = options.ScreenWidth is not null || options.ScreenHeight is not null || options.CaptureFrameRate is not null;
         var window = DesktopWindow.Open(Device.ScreenWidth, Device.ScreenHeight, explicitSize);
         if (window is null)
         {

@@ -204,7 +204,7 @@ public sealed class EngineHost : IDisposable
         EngineRuntime.Settings = settings;
 
         var seed = options.Seed ?? GameRandom.NewSeed();
-        GameRandom.Seed(seed);
+        RandomStreams.Seed(seed);
         if (options.Seed is null)
         {
             Log.Info($"random seed {seed} (give it again to repeat this run)");
