@@ -20,13 +20,17 @@ public sealed class EngineHost : IDisposable
 
     private readonly FrameLoop loop = new();
     private readonly HostPlatform platform;
+    private readonly SessionRecorder? recorder;
+    private readonly Replayer? replay;
     private bool disposed;
 
-    private EngineHost(ProjectSettings settings, int seed, HostPlatform platform)
+    private EngineHost(ProjectSettings settings, int seed, HostPlatform platform, SessionRecorder? recorder, Replayer? replay)
     {
         Settings = settings;
         Seed = seed;
         this.platform = platform;
+        this.recorder = recorder;
+        this.replay = replay;
     }
 
     public ProjectSettings Settings { get; }
@@ -130,7 +134,9 @@ public sealed class EngineHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var pointers = platform.Input.Poll();
-        loop.RunFrame(platform.Clock.NextFrameTime(), pointers);
+        var frameTime = platform.Clock.NextFrameTime();
+        recorder?.Record(frameTime, pointers);
+        loop.RunFrame(frameTime, pointers);
         FrameCount++;
         platform.Presenter.Present(lastFrame);
     }
@@ -142,6 +148,11 @@ public sealed class EngineHost : IDisposable
     public bool Stop()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+
+        // The state the last frame left, before unloading changes it: a recording ends with it and
+        // a replay that played every frame must come to it.
+        recorder?.Finish();
+        replay?.CheckEnd();
         var scenes = SceneManager.LoadedScenes;
         while (scenes.Count > 0)
         {
@@ -168,6 +179,7 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
+            recorder?.Dispose();
             Release();
         }
     }
@@ -203,6 +215,7 @@ public sealed class EngineHost : IDisposable
         Time.MaximumDeltaTime = settings.maximumDeltaTime;
         EngineRuntime.Settings = settings;
 
+        Time.StartUtc = options.Replay?.Recording.Header.RecordedAt ?? DateTime.UtcNow;
         var seed = options.Seed ?? GameRandom.NewSeed();
         RandomStreams.Seed(seed);
         if (options.Seed is null)
@@ -226,8 +239,10 @@ public sealed class EngineHost : IDisposable
             platform = platform with { Input = wrap(platform.Input) };
         }
 
+        options.Replay?.Begin();
         AudioOutput.SetBackend(platform.Audio);
-        return new EngineHost(settings, seed, platform);
+        var recorder = options.RecordTo is { } stream ? new SessionRecorder(stream, options.RecordingName, seed, options.RunOptions) : null;
+        return new EngineHost(settings, seed, platform, recorder, options.Replay);
     }
 
     private static void Abandon()

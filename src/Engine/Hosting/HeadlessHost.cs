@@ -40,7 +40,7 @@ public sealed class HeadlessHost : IDisposable
             options = options with { DataDirectory = scratchDirectory };
         }
 
-        engine = EngineHost.Start(options, () => Platform(clock, pointers))
+        engine = EngineHost.Start(options, () => Platform(options, clock, pointers))
             ?? throw new InvalidOperationException("can't start the engine: no assets folder (pass its path)");
     }
 
@@ -60,8 +60,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Fixed steps run during the last frame.</summary>
     public int LastFixedStepCount => engine.LastFixedStepCount;
 
-    /// <summary>The headless platform for a run of the program: frames of 1/60 s (or the capture rate's), no input, no picture, simulated sound.</summary>
-    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(Clock(options), new ManualPointers()));
+    /// <summary>
+    /// The headless platform for a run of the program: frames of 1/60 s (or the capture rate's) and
+    /// no input, or a replay's recorded frames and input as fast as they run; no picture, simulated sound.
+    /// </summary>
+    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(options, Clock(options), new ManualPointers()));
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
@@ -138,7 +141,8 @@ public sealed class HeadlessHost : IDisposable
         return clock;
     }
 
-    /// <summary>The headless platform: the given clock and pointers, no picture, simulated sound.</summary>
-    private static HostPlatform Platform(ManualClock clock, ManualPointers pointers) =>
-        new(clock, pointers, new HeadlessPresenter(), new HeadlessAudioBackend());
+    /// <summary>The headless platform: the given clock and pointers (or the replay's), no picture, simulated sound.</summary>
+    private static HostPlatform Platform(HostOptions options, ManualClock clock, ManualPointers pointers) => options.Replay is { } replay
+        ? new HostPlatform(replay, replay, new HeadlessPresenter(), new HeadlessAudioBackend())
+        : new HostPlatform(clock, pointers, new HeadlessPresenter(), new HeadlessAudioBackend());
 }

@@ -82,6 +82,12 @@ public sealed class GameScenario : IDisposable
     /// <summary>Wraps the host's pointer source before the scene loads (the auto-player's seam); null keeps it.</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; set; }
 
+    /// <summary>Records the run into this stream (the host closes it); null records nothing.</summary>
+    public Stream? RecordTo { get; set; }
+
+    /// <summary>Plays a recording back in place of the clock and pointers; start from its preferences (<see cref="WithPreferences"/>) and seed.</summary>
+    public Replayer? Replay { get; set; }
+
     public HeadlessHost Host => host ?? throw new InvalidOperationException("the scenario has not started");
 
     /// <summary>The game scene's Main (not <see cref="Main.Instance"/>, which outlives a test's scene).</summary>
@@ -103,6 +109,13 @@ public sealed class GameScenario : IDisposable
         return this;
     }
 
+    /// <summary>Starts from this preference file, as a recording kept it.</summary>
+    public GameScenario WithPreferences(byte[] preferences)
+    {
+        File.WriteAllBytes(Path.Combine(DataDirectory, Preferences.FileName), preferences);
+        return this;
+    }
+
     /// <summary>Loads the game scene and runs frames until the first level is being played.</summary>
     public GameScenario Start(int seed = 1)
     {
@@ -115,7 +128,7 @@ public sealed class GameScenario : IDisposable
     /// <summary>Loads the game scene without running a frame.</summary>
     public GameScenario LoadScene(int seed = 1)
     {
-        host = new HeadlessHost(new HostOptions { AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory, WrapInput = WrapInput });
+        host = new HeadlessHost(new HostOptions { AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory, WrapInput = WrapInput, RecordTo = RecordTo, Replay = Replay });
         var scene = host.LoadScene("Game");
         Assert.NotNull(scene);
         Main = scene.FindComponent<Main>() ?? throw new InvalidOperationException("the game scene has no Main");
