@@ -89,8 +89,7 @@ public sealed class AppOptions
         Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
         Exit codes:
           0  the run finished (or this text was shown)
-          1  the game could not run (no display, no assets, a scene that did not load), could not save its preferences,
-             or a replay was refused (damaged, cut off, another version) or stopped playing the recorded game
+          1  the game could not run (no display, no assets, a scene that did not load), could not save its preferences, or could not replay (a damaged, cut-off or foreign recording, or a replay that went otherwise)
           2  the command line is wrong, or the report or recording file can't be written
         """;
 

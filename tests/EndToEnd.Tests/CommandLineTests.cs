@@ -31,6 +31,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--assets", "--assets needs a value")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
     [InlineData("--table|zzz", "--table needs one of the level tables 10b, 12, not \"zzz\"")]
+    [InlineData("--replay|session.wbrec|--seed|3", "--replay plays the run as it was recorded; leave out --seed")]
+    [InlineData("--autoplay|--replay|session.wbrec", "--replay plays the run as it was recorded; leave out --autoplay")]
+    [InlineData("--replay|session.wbrec|--record|again.wbrec", "--replay plays the run as it was recorded; leave out --record")]
+    [InlineData("--record", "--record needs a value")]
     public void ArgumentsTheGameCanNotUseAreRefusedWithTheUsage(string arguments, string message)
     {
         var args = arguments.Split('|');
