@@ -173,6 +173,10 @@ public sealed class EngineHost : IDisposable
         disposed = true;
         try
         {
+            // A run that never came to Stop (an exception out of a frame) still ends its recording
+            // whole, so the session that went wrong can be replayed to the frame where it did.
+            recorder?.Finish();
+
             // The reset takes the platform's audio backend out of use before the platform closes it.
             EngineRuntime.Reset();
             platform.Dispose();

@@ -70,10 +70,10 @@ public sealed class SessionRecorder : IDisposable
         }
     }
 
-    /// <summary>Ends the recording with the digest of the state the last frame left; call before the scenes unload.</summary>
+    /// <summary>Ends the recording with the digest of the state the last frame left; call before the scenes unload. Later calls do nothing.</summary>
     public void Finish()
     {
-        if (Writer() is not { } w)
+        if (Writer() is not { } w || w.Finished)
         {
             return;
         }
