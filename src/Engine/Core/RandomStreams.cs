@@ -9,22 +9,25 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class RandomStreams
 {
-    public const string ServicesName = "services";
+    public const string GameName = "game";
 
     static RandomStreams() => EngineRuntime.RegisterReset(static () => Seed(GameRandom.NewSeed()));
 
     /// <summary>The seed the run's streams started from.</summary>
     public static int RunSeed { get; private set; } = GameRandom.NewSeed();
 
-    /// <summary>The application services' stream.</summary>
-    public static RandomStream Services { get; } = new(RandomStream.Derive(RunSeed, ServicesName));
+    /// <summary>
+    /// The application services' stream. It starts from the run seed itself, so a seed draws the
+    /// A/B groups of a first run it always drew (they were the first numbers of its one stream).
+    /// </summary>
+    public static RandomStream Services { get; } = new(RunSeed);
 
     /// <summary>Starts every stream of a run seeded with <paramref name="runSeed"/>.</summary>
     public static void Seed(int runSeed)
     {
         RunSeed = runSeed;
-        GameRandom.Seed(runSeed);
-        Services.Seed(RandomStream.Derive(runSeed, ServicesName));
+        GameRandom.Seed(RandomStream.Derive(runSeed, GameName));
+        Services.Seed(runSeed);
     }
 
     /// <summary>The seed of this run's stream called <paramref name="name"/>.</summary>
