@@ -16,12 +16,14 @@ public sealed class Replayer : IFrameClock, IInputSource
 {
     private readonly List<PointerInput> pointers = new(8);
     private readonly BackgroundPause pause = new();
+    private DeviceState device;
     private float frameTime;
 
     public Replayer(Recording recording)
     {
         ArgumentNullException.ThrowIfNull(recording);
         Recording = recording;
+        device = recording.Header.Device;
     }
 
     public Recording Recording { get; }
@@ -39,7 +41,7 @@ public sealed class Replayer : IFrameClock, IInputSource
     public string? Failure { get; private set; }
 
     /// <summary>Puts the machine as the recording began; the host calls it once its platform is open.</summary>
-    public void Begin() => Recording.Header.Device.Apply();
+    public void Begin() => device.Apply();
 
     public IReadOnlyList<PointerInput> Poll()
     {
@@ -51,8 +53,10 @@ public sealed class Replayer : IFrameClock, IInputSource
             return pointers;
         }
 
+        // Every frame, as a window's housekeeping just said what the replay's own window is.
         var frame = Recording.Frames[FramesPlayed];
-        frame.Device?.Apply();
+        device = frame.Device ?? device;
+        device.Apply();
         if (frame.Away is { } away)
         {
             pause.Update(minimised: false, focused: !away);

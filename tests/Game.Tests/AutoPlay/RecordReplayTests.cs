@@ -21,13 +21,14 @@ public sealed class RecordReplayTests
     private const int AwayTo = 520;
 
     [Fact]
-    public void A_recorded_game_replays_throw_for_throw_without_its_player_through_a_spell_in_the_background()
+    public void A_recorded_game_replays_throw_for_throw_without_its_player_through_a_spell_in_the_background_on_another_screen()
     {
         var (recording, played) = Record();
         Assert.True(played.Levels.Count >= 2, $"only {played.Levels.Count} levels were played");
         Assert.Contains(recording.Frames, f => f.Away == true);
 
-        var replay = new Replayer(recording);
+        // Replayed in a window of another size on another screen, which says so every frame.
+        var replay = new Replayer(recording) { Platform = new OtherWindow() };
         var replayed = Play(recording, replay, EnemyLevel);
 
         Assert.Null(replay.Failure);
@@ -119,6 +120,16 @@ public sealed class RecordReplayTests
     }
 
     private sealed record Outcome(List<string> Levels, List<string> Throws, string Save);
+
+    /// <summary>A replay's window that is not the recorded one: it reports its own size, dpi and refresh rate.</summary>
+    private sealed class OtherWindow : IInputSource
+    {
+        public IReadOnlyList<PointerInput> Poll()
+        {
+            new DeviceState(800, 600, 144, 220f, 2).Apply();
+            return [new PointerInput(-1, new System.Numerics.Vector2(400, 300), true)];
+        }
+    }
 
     /// <summary>The platform's input, with the window going to the background for a stretch of frames.</summary>
     private sealed class Away(IInputSource inner, BackgroundPause pause) : IInputSource
