@@ -66,6 +66,12 @@ public sealed class AppOptions
     /// <summary>The level in play is built again when one of its files is edited.</summary>
     public bool Watch { get; private set; }
 
+    /// <summary>Write a recording of the run to this file, to be replayed with <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>Play this recording back instead of the clock and the devices.</summary>
+    public string? ReplayPath { get; private set; }
+
     /// <summary>Whether the levels are watched and recorded (for a report, a level count or the auto-player).</summary>
     public bool RecordsLevels => AutoPlay || Idle || Levels > 0 || ReportPath is not null || GalleryDirectory is not null;
 
@@ -90,14 +96,43 @@ public sealed class AppOptions
           --gallery DIR       picture each level 3 s into it, then go on (window mode)
           --level N           start at level N of the table (1 is the first); the saved progress stays
           --watch             rebuild the level in play when one of its files is edited
+          --record FILE       record the run (its start, every frame's time and input) into FILE
+          --replay FILE       play a recording back: headless as fast as it goes, else in a window at its pace
+                              (into a scratch data folder, or into --data-dir DIR if DIR holds no save yet)
           --help              show this text
           --version           print the game's version
         Keys in the window: M mute, - and + volume, F2 screenshot, F11 fullscreen, Escape quit.
         Exit codes:
           0  the run finished (or this text or the version was shown)
-          1  the game could not run (no display, no assets, a scene that did not load) or could not save its preferences
-          2  the command line is wrong, the report file is one of the game's own files, or a report or frame-times file can't be created
+          1  the game could not run (no display, no assets, a scene that did not load), could not save its preferences, or could not replay (a damaged, cut-off or foreign recording, or a replay that went otherwise)
+          2  the command line is wrong, the report file is one of the game's own files, or a report, frame-times or recording file can't be created
         """;
+
+    /// <summary>
+    /// The options that shape the game, as a recording keeps them (see <see cref="ReplaySession"/>):
+    /// the scene, the level table, and whether (and for how many levels) the level recorder moved
+    /// the run on.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RecordedRunOptions()
+    {
+        var recorded = new List<KeyValuePair<string, string>> { new(ReplaySession.SceneOption, Scene) };
+        if (Table is not null)
+        {
+            recorded.Add(new(ReplaySession.TableOption, Table));
+        }
+
+        if (RecordsLevels)
+        {
+            recorded.Add(new(ReplaySession.LevelsOption, Levels.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        if (StartLevel is { } startLevel)
+        {
+            recorded.Add(new(ReplaySession.StartLevelOption, startLevel.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        return recorded;
+    }
 
     /// <summary>What the engine's run needs of the command line, the same for both hosts.</summary>
     public HostOptions ToHostOptions() => new()
@@ -211,6 +246,12 @@ public sealed class AppOptions
                 case "--watch":
                     options.Watch = true;
                     break;
+                case "--record":
+                    options.RecordPath = Value();
+                    break;
+                case "--replay":
+                    options.ReplayPath = Value();
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
@@ -231,6 +272,32 @@ public sealed class AppOptions
         {
             // Nothing is drawn without a window, so there would be no picture to write.
             throw new FormatException("--screenshot needs a window; leave out --headless");
+        }
+
+        if (options.ReplayPath is not null)
+        {
+            // The recording says how the run went; an option that changes it would play another game.
+            foreach (var (given, option) in new (bool, string)[]
+            {
+                (options.RecordPath is not null, "--record"), (options.Seed is not null, "--seed"), (options.Table is not null, "--table"),
+                (options.Scene != DefaultScene, "--scene"), (options.Width is not null, "--width"), (options.Height is not null, "--height"),
+                (options.CaptureFrameRate is not null, "--capture-fps"), (options.Frames > 0, "--frames"), (options.Levels > 0, "--levels"),
+                (options.AutoPlay, "--autoplay"), (options.Idle, "--idle"), (options.GalleryDirectory is not null, "--gallery"),
+                (options.StartLevel is not null, "--level"), (options.Watch, "--watch"),
+            })
+            {
+                if (given)
+                {
+                    throw new FormatException($"--replay plays the run as it was recorded; leave out {option}");
+                }
+            }
+
+            return options;
+        }
+
+        if (options.RecordPath is not null && options.GalleryDirectory is not null)
+        {
+            throw new FormatException("--gallery leaves each level after its picture; such a run is not recorded (leave out --record)");
         }
 
         if (options.Headless && options.Frames == 0 && options.Levels == 0)

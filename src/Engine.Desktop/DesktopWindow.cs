@@ -90,6 +90,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether the game is held because the window is minimised or in the background.</summary>
     public bool Paused => pause.Holding;
 
+    /// <summary>Whether the window holds the game while it is away; a replay's window leaves that to the recording.</summary>
+    public bool HoldsInBackground { get; set; } = true;
+
     /// <summary>
     /// Handles the window's own keys (F11, F2), holds or releases the game as the window went away
     /// or came back, keeps its placement and refreshes size and pacing; call once per frame.
@@ -109,7 +112,11 @@ public sealed class DesktopWindow : IDisposable
             screenshotRequested = true;
         }
 
-        pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+        if (HoldsInBackground)
+        {
+            pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+        }
+
         RememberPlacement();
         UpdateDevice();
         UpdatePacing();

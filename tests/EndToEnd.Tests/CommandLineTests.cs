@@ -35,6 +35,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--table|zzz", "--table needs one of the level tables 10b, 12, not \"zzz\"")]
     [InlineData("--level|0", "--level needs a whole number of at least 1, not \"0\"")]
     [InlineData("--headless|--frames|3|--screenshot|last.png", "--screenshot needs a window; leave out --headless")]
+    [InlineData("--replay|session.wbrec|--seed|3", "--replay plays the run as it was recorded; leave out --seed")]
+    [InlineData("--autoplay|--replay|session.wbrec", "--replay plays the run as it was recorded; leave out --autoplay")]
+    [InlineData("--replay|session.wbrec|--record|again.wbrec", "--replay plays the run as it was recorded; leave out --record")]
+    [InlineData("--record", "--record needs a value")]
     public void ArgumentsTheGameCanNotUseAreRefusedWithTheUsage(string arguments, string message)
     {
         var args = arguments.Split('|');

@@ -35,7 +35,7 @@ public sealed class SliceWindowTests : IDisposable
     private const int MinPiece = 150;
 
     // A seed whose first throw slices at once.
-    private const string Seed = "4";
+    private const string Seed = "2";
 
     private readonly DisplayServer display;
     private readonly TestAssets assets;

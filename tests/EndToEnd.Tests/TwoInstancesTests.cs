@@ -75,7 +75,10 @@ public sealed partial class TwoInstancesTests : IDisposable
         Assert.InRange(letters.Left, 10, image.Width / 4);
         Assert.InRange(letters.Right, image.Width * 3 / 4, image.Width - 10);
         Assert.InRange(letters.Height, 6, 30);
-        Assert.True(PixelRegion.Brightness(image, 4, (int)letters.CenterY, 2) < 60, "the band behind the letters is not dark");
+        // The band is translucent: it darkens whatever level lies behind it, sand or stone.
+        var band = PixelRegion.Brightness(image, 4, (int)letters.CenterY, 2);
+        var above = PixelRegion.Brightness(image, 4, letters.Top - 24, 2);
+        Assert.True(band < 60 || band < 0.6 * above, $"the band behind the letters is not dark ({band:0} against {above:0} above it)");
     }
 
     /// <summary>

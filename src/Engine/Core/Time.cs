@@ -1,3 +1,4 @@
+using System;
 namespace Whirlblade.Engine;
 
 /// <summary>
@@ -68,6 +69,15 @@ public static class Time
     /// <summary>Frames per second the host paces to; -1 means the display's refresh rate.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// When the run began (UTC): the host's start, or for a replay the recorded run's, so that what
+    /// the game writes down of the date (a first start in the save record) comes out the same.
+    /// </summary>
+    public static DateTime StartUtc { get; set; } = DateTime.UtcNow;
+
+    /// <summary>The run's date and time now: <see cref="StartUtc"/> plus the unscaled time run since.</summary>
+    public static DateTime UtcNow => StartUtc.AddSeconds(UnscaledElapsedTime);
+
     /// <summary>Starts a frame of <paramref name="unscaledSeconds"/> (already capped).</summary>
     internal static void BeginFrame(float unscaledSeconds)
     {
@@ -99,5 +109,6 @@ public static class Time
         MaximumDeltaTime = DefaultMaximumDeltaTime;
         FrameCount = 0;
         TargetFrameRate = -1;
+        StartUtc = DateTime.UtcNow;
     }
 }

@@ -21,13 +21,17 @@ public sealed class EngineHost : IDisposable
 
     private readonly FrameLoop loop = new();
     private readonly HostPlatform platform;
+    private readonly SessionRecorder? recorder;
+    private readonly Replayer? replay;
     private bool disposed;
 
-    private EngineHost(ProjectSettings settings, int seed, HostPlatform platform)
+    private EngineHost(ProjectSettings settings, int seed, HostPlatform platform, SessionRecorder? recorder, Replayer? replay)
     {
         Settings = settings;
         Seed = seed;
         this.platform = platform;
+        this.recorder = recorder;
+        this.replay = replay;
     }
 
     public ProjectSettings Settings { get; }
@@ -141,7 +145,9 @@ public sealed class EngineHost : IDisposable
         var allocated = timed is null ? 0L : GC.GetAllocatedBytesForCurrentThread();
         var pointers = platform.Input.Poll();
         var updateStart = timed is null ? 0L : Stopwatch.GetTimestamp();
-        loop.RunFrame(platform.Clock.NextFrameTime(), pointers);
+        var frameTime = platform.Clock.NextFrameTime();
+        recorder?.Record(frameTime, pointers);
+        loop.RunFrame(frameTime, pointers);
         FrameCount++;
         var presentStart = timed is null ? 0L : Stopwatch.GetTimestamp();
         platform.Presenter.Present(lastFrame);
@@ -165,6 +171,11 @@ public sealed class EngineHost : IDisposable
     public bool Stop()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+
+        // The state the last frame left, before unloading changes it: a recording ends with it and
+        // a replay that played every frame must come to it.
+        recorder?.Finish();
+        replay?.CheckEnd();
         var scenes = SceneManager.LoadedScenes;
         while (scenes.Count > 0)
         {
@@ -185,12 +196,17 @@ public sealed class EngineHost : IDisposable
         disposed = true;
         try
         {
+            // A run that never came to Stop (an exception out of a frame) still ends its recording
+            // whole, so the session that went wrong can be replayed to the frame where it did.
+            recorder?.Finish();
+
             // The reset takes the platform's audio backend out of use before the platform closes it.
             EngineRuntime.Reset();
             platform.Dispose();
         }
         finally
         {
+            recorder?.Dispose();
             Release();
         }
     }
@@ -243,8 +259,9 @@ public sealed class EngineHost : IDisposable
         Time.MaximumDeltaTime = settings.maximumDeltaTime;
         EngineRuntime.Settings = settings;
 
+        Time.StartUtc = options.Replay?.Recording.Header.RecordedAt ?? DateTime.UtcNow;
         var seed = options.Seed ?? GameRandom.NewSeed();
-        GameRandom.Seed(seed);
+        RandomStreams.Seed(seed);
         if (options.Seed is null)
         {
             Log.Info($"random seed {seed} (give it again to repeat this run)");
@@ -266,8 +283,10 @@ public sealed class EngineHost : IDisposable
             platform = platform with { Input = wrap(platform.Input) };
         }
 
+        options.Replay?.Begin();
         AudioOutput.SetBackend(platform.Audio);
-        return new EngineHost(settings, seed, platform);
+        var recorder = options.RecordTo is { } stream ? new SessionRecorder(stream, options.RecordingName, seed, options.RunOptions) : null;
+        return new EngineHost(settings, seed, platform, recorder, options.Replay);
     }
 
     private static void Abandon()

@@ -41,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
             options = options with { DataDirectory = scratchDirectory };
         }
 
-        engine = EngineHost.Start(options, () => Platform(clock, pointers, presenter))
+        engine = EngineHost.Start(options, () => Platform(options, clock, pointers, presenter))
             ?? throw new InvalidOperationException("can't start the engine: no assets folder (pass its path)");
     }
 
@@ -64,8 +64,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Fixed steps run during the last frame.</summary>
     public int LastFixedStepCount => engine.LastFixedStepCount;
 
-    /// <summary>The headless platform for a run of the program: frames of 1/60 s (or the capture rate's), no input, no picture, simulated sound.</summary>
-    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(Clock(options), new ManualPointers(), new HeadlessPresenter()));
+    /// <summary>
+    /// The headless platform for a run of the program: frames of 1/60 s (or the capture rate's) and
+    /// no input, or a replay's recorded frames and input as fast as they run; no picture, simulated sound.
+    /// </summary>
+    public static EngineHost? Start(HostOptions options) => EngineHost.Start(options, () => Platform(options, Clock(options), new ManualPointers(), new HeadlessPresenter()));
 
     public Scene? LoadScene(string name) => SceneManager.LoadScene(name);
 
@@ -142,7 +145,8 @@ public sealed class HeadlessHost : IDisposable
         return clock;
     }
 
-    /// <summary>The headless platform: the given clock and pointers, draw lists but no picture, simulated sound.</summary>
-    private static HostPlatform Platform(ManualClock clock, ManualPointers pointers, HeadlessPresenter presenter) =>
-        new(clock, pointers, presenter, new HeadlessAudioBackend());
+    /// <summary>The headless platform: the given clock and pointers (or the replay's), draw lists but no picture, simulated sound.</summary>
+    private static HostPlatform Platform(HostOptions options, ManualClock clock, ManualPointers pointers, HeadlessPresenter presenter) => options.Replay is { } replay
+        ? new HostPlatform(replay, replay, presenter, new HeadlessAudioBackend())
+        : new HostPlatform(clock, pointers, presenter, new HeadlessAudioBackend());
 }

@@ -36,4 +36,21 @@ public sealed record HostOptions
     /// the platform's source as it is.
     /// </summary>
     public System.Func<IInputSource, IInputSource>? WrapInput { get; init; }
+
+    /// <summary>
+    /// Records the run into this stream (see <see cref="SessionRecorder"/>), which the host owns and
+    /// closes; <see cref="RecordingName"/> names it in messages. Null records nothing.
+    /// </summary>
+    public System.IO.Stream? RecordTo { get; init; }
+
+    public string RecordingName { get; init; } = "recording";
+
+    /// <summary>The program's options that shape the game, kept in a recording to be handed back on replay.</summary>
+    public System.Collections.Generic.IReadOnlyList<System.Collections.Generic.KeyValuePair<string, string>> RunOptions { get; init; } = [];
+
+    /// <summary>
+    /// Plays a recording back in place of the clock and the devices; the host puts it in as its
+    /// platform's clock and input. The seed and the screen size should be the recording's.
+    /// </summary>
+    public Replayer? Replay { get; init; }
 }

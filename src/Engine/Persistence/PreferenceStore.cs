@@ -166,6 +166,9 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>The store's content as its file would hold it if saved now (a recording keeps it to start a replay from).</summary>
+    public byte[] Snapshot() => Serialise();
+
     /// <summary>Gives the directory free for another store.</summary>
     public void Dispose() => directoryLock?.Dispose();
 

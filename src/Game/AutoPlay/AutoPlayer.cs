@@ -17,6 +17,9 @@ public sealed class AutoPlayer
     /// <summary>The finger's pointer id: the first touch, apart from the mouse (−1).</summary>
     public const int FingerId = 0;
 
+    /// <summary>Name of the random stream its choices come from (see <see cref="RandomStreams.Derive"/>).</summary>
+    public const string StreamName = "auto-player";
+
     /// <summary>Length of a swipe, as a fraction of the screen's short side; longer swipes throw bigger blades.</summary>
     public const float SwipeLength = 0.6f;
 

@@ -60,6 +60,13 @@ public sealed class LevelRecorder : IDisposable
     /// </summary>
     public string? GalleryDirectory { get; init; }
 
+    /// <summary>
+    /// Whether the recorder moves the run on (a level failed at every attempt or out of time is
+    /// left for the next, a stalled run is ended). A recorder that does not only watches and
+    /// reports: the replay of a session a person played, where the person chose what came next.
+    /// </summary>
+    public bool Steers { get; init; } = true;
+
     /// <summary>Every attempt so far, in order.</summary>
     public IReadOnlyList<LevelResult> Results => results;
 
@@ -97,7 +104,7 @@ public sealed class LevelRecorder : IDisposable
             current = null;
             if (level is not null && main.LevelTable is { } table)
             {
-                if (skipReplay)
+                if (skipReplay && Steers)
                 {
                     // A level built on the way to the one wanted: left at once, before its first test.
                     skipReplay = false;
@@ -118,7 +125,7 @@ public sealed class LevelRecorder : IDisposable
         if (main is null || current is null || level is null)
         {
             idle += deltaTime;
-            if (idle >= StallLimit)
+            if (idle >= StallLimit && Steers)
             {
                 Stalled = true;
                 Log.Error($"auto-play: no level came into play for {StallLimit} s; the run ends");
@@ -157,7 +164,7 @@ public sealed class LevelRecorder : IDisposable
             {
                 levelsDone++;
             }
-            else if (attempt >= attempts)
+            else if (attempt >= attempts && Steers)
             {
                 // The game builds the failed level again; that one is left at once for the next.
                 levelsDone++;
@@ -165,7 +172,7 @@ public sealed class LevelRecorder : IDisposable
                 skipReplay = true;
             }
         }
-        else if (current.seconds >= TimeLimit)
+        else if (current.seconds >= TimeLimit && Steers)
         {
             Log.Info($"auto-play: level {current.index} \"{current.name}\" ran out of time after {TimeLimit} s");
             var attempt = current.attempt;

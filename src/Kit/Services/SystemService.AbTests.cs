@@ -86,7 +86,7 @@ public sealed partial class SystemService
             values.Add(string.Empty);
         }
 
-        var k = GameRandom.Range(0, entry.values.Length);
+        var k = RandomStreams.Services.Range(0, entry.values.Length);
         values.Add(entry.prefix + "_" + entry.values[k]);
     }
 }

@@ -121,7 +121,7 @@ public sealed partial class SystemService
             (t1, t2) = (1d / 3d, 2d / 3d);
         }
 
-        var x = GameRandom.Value;
+        var x = RandomStreams.Services.Value;
         var (newDpi, newMsaa, newCascade) = x < t1 ? (downDpi, downMsaa, downCascade)
             : x < t2 ? (curDpi, curMsaa, curCascade)
             : (upDpi, upMsaa, upCascade);

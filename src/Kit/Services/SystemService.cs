@@ -193,7 +193,7 @@ public sealed partial class SystemService : Component, IVibrator
         {
             saveData = new SaveData(resolutionSettings.defaultUrpDpi, false)
             {
-                firstOpenTime = DateTime.UtcNow.ToString(CultureInfo.InvariantCulture),
+                firstOpenTime = Time.UtcNow.ToString(CultureInfo.InvariantCulture),
             };
             analytics!.AddEvent("zu_first_open", [new Analytics.Param("install_time", GetInstallTimestamp())]);
         }

@@ -44,12 +44,17 @@ public static class GameApp
     public static RunningGame StartHeadless(IReadOnlyList<string> arguments, string dataDirectory) =>
         Launch(["--headless", .. arguments], dataDirectory, display: null);
 
+    /// <summary>Runs the game with --headless and the given arguments, without a --data-dir, in the given environment, and waits for it to end.</summary>
+    public static GameRun RunHeadlessWithEnvironment(IReadOnlyList<string> arguments, IReadOnlyDictionary<string, string> environment) =>
+        Launch(["--headless", .. arguments], dataDirectory: null, display: null, environment).Finish();
+
     /// <summary>Runs the game in window mode with no display in its environment and waits for it to end.</summary>
     public static GameRun RunWithoutDisplay(IReadOnlyList<string> arguments, string dataDirectory) =>
         Launch(arguments, dataDirectory, display: string.Empty).Finish();
 
     /// <param name="display">The display to use; empty for none at all, null for the one this process has.</param>
-    private static RunningGame Launch(IReadOnlyList<string> arguments, string dataDirectory, string? display, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="dataDirectory">The --data-dir to give, or null for none (the XDG folders).</param>
+    private static RunningGame Launch(IReadOnlyList<string> arguments, string? dataDirectory, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(ExecutablePath)
         {
@@ -62,8 +67,12 @@ public static class GameApp
             start.ArgumentList.Add(argument);
         }
 
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(dataDirectory);
+        if (dataDirectory is not null)
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(dataDirectory);
+        }
+
         if (display == string.Empty)
         {
             start.Environment.Remove("DISPLAY");
@@ -79,7 +88,7 @@ public static class GameApp
             start.Environment[name] = value;
         }
 
-        return new RunningGame(Process.Start(start)!, dataDirectory);
+        return new RunningGame(Process.Start(start)!, dataDirectory ?? string.Empty);
     }
 
     public sealed class RunningGame

@@ -36,8 +36,9 @@ public sealed class EngineResetTests : IDisposable
         ["device screen"] = (() => { Device.Dpi = 300f; Device.RefreshRate = 144; Device.InternetReachable = false; }, () => Device.Dpi == 96f && Device.RefreshRate == 60 && Device.InternetReachable),
         ["low-memory listeners"] = (() => Device.LowMemory += Heard, () => { heard = false; Device.RaiseLowMemory(); return !heard; }),
         ["project settings"] = (() => EngineRuntime.Settings.gravity = new Vector3(0f, 5f, 0f), () => EngineRuntime.Settings.gravity.Y < 0f),
-        ["time"] = (() => { Time.TimeScale = 0.25f; Time.TargetFrameRate = 30; Time.FixedDeltaTime = 0.1f; }, () => Time.TimeScale == 1f && Time.TargetFrameRate == -1 && Time.FixedDeltaTime == 1f / 60f && Time.FrameCount == 0),
-        ["random source"] = (() => GameRandom.Seed(12345), () => FirstValues() == FirstValuesOfSeed(0)),
+        ["time"] = (() => { Time.TimeScale = 0.25f; Time.TargetFrameRate = 30; Time.FixedDeltaTime = 0.1f; Time.StartUtc = DateTime.UnixEpoch; }, () => Time.TimeScale == 1f && Time.TargetFrameRate == -1 && Time.FixedDeltaTime == 1f / 60f && Time.FrameCount == 0 && Time.StartUtc > DateTime.UnixEpoch),
+        ["random source"] = (() => GameRandom.Seed(12345), () => FirstValues() == FirstValuesOfSeed(RandomStream.Derive(0, RandomStreams.GameName))),
+        ["services' random stream"] = (() => RandomStreams.Services.Seed(12345), () => RandomStreams.Services.Value == new RandomStream(0).Value),
         ["audio backend"] = (() => AudioOutput.SetBackend(DirtyBackend), () => AudioOutput.Backend is HeadlessAudioBackend && AudioOutput.Backend != DirtyBackend),
         ["audio output settings"] = (() => { AudioOutput.Volume = 0.3f; AudioOutput.Muted = true; AudioOutput.Paused = true; }, () => AudioOutput.Volume == 1f && !AudioOutput.Muted && !AudioOutput.Paused),
         ["scenes"] = (() => { SceneManager.CreateScene("Leftover"); new Node("left behind"); }, () => SceneManager.GetSceneByName("Leftover") is null && SceneManager.ActiveScene.RootNodes.Count == 0),
@@ -78,6 +79,9 @@ public sealed class EngineResetTests : IDisposable
             typeof(EngineHost),
             Type.GetType("Whirlblade.Engine.TemplateBuilder, Engine")!,
             Type.GetType("Whirlblade.Engine.RecordFields, Engine")!,
+            Type.GetType("Whirlblade.Engine.RecordingFormat, Engine")!,
+            typeof(Crc32),
+            typeof(SessionRecorder),
         };
         var missing = new List<string>();
         foreach (var type in typeof(EngineRuntime).Assembly.GetTypes())

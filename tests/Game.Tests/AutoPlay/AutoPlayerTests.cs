@@ -9,9 +9,9 @@ namespace Whirlblade.Game.Tests.AutoPlay;
 public sealed class AutoPlayerTests
 {
     /// <summary>One level: the thrower on the starter stage and one standard enemy five metres ahead.</summary>
-    private const string EnemyTable = """{ "rootPath": "Test", "levelNames": ["Enemy"], "clearWait": 0.5, "failWait": 0.5, "bullets": [ { "prefabName": "Shuriken_0" } ] }""";
+    internal const string EnemyTable = """{ "rootPath": "Test", "levelNames": ["Enemy"], "clearWait": 0.5, "failWait": 0.5, "bullets": [ { "prefabName": "Shuriken_0" } ] }""";
 
-    private const string EnemyLevel = """
+    internal const string EnemyLevel = """
         { "name": "Enemy", "components": [ { "type": "Level" } ], "children": [
           { "template": "Figures/Thrower", "name": "Player" },
           { "name": "Stage", "layer": 3, "position": { "x": 0, "y": -0.25, "z": 4 }, "scale": { "x": 6, "y": 0.5, "z": 10 },

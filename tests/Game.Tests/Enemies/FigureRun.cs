@@ -26,6 +26,10 @@ internal sealed class FigureRun : IDisposable
         string? bullet = null)
     {
         host = new HeadlessHost(seed: seed);
+
+        // The figures' numbers (punches, blinks) are the game stream's seeded with the harness's own
+        // seed, as when the figures were tuned, not those of a run seeded with it.
+        GameRandom.Seed(seed);
         var stage = new Node("Stage");
         stage.Transform.Position = new Vector3(0f, -0.5f, 0f);
         stage.AddComponent<BoxCollider>().size = new Vector3(stageSize, 1f, stageSize);

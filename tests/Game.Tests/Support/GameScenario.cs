@@ -85,6 +85,12 @@ public sealed class GameScenario : IDisposable
     /// <summary>The player's language as the locale would give it (<see cref="Device.SystemLanguage"/>); null keeps the process's.</summary>
     public string? Language { get; set; }
 
+    /// <summary>Records the run into this stream (the host closes it); null records nothing.</summary>
+    public Stream? RecordTo { get; set; }
+
+    /// <summary>Plays a recording back in place of the clock and pointers; start from its preferences (<see cref="WithPreferences"/>) and seed.</summary>
+    public Replayer? Replay { get; set; }
+
     public HeadlessHost Host => host ?? throw new InvalidOperationException("the scenario has not started");
 
     /// <summary>The game scene's Main (not <see cref="Main.Instance"/>, which outlives a test's scene).</summary>
@@ -106,6 +112,13 @@ public sealed class GameScenario : IDisposable
         return this;
     }
 
+    /// <summary>Starts from this preference file, as a recording kept it.</summary>
+    public GameScenario WithPreferences(byte[] preferences)
+    {
+        File.WriteAllBytes(Path.Combine(DataDirectory, Preferences.FileName), preferences);
+        return this;
+    }
+
     /// <summary>Loads the game scene and runs frames until the first level is being played.</summary>
     public GameScenario Start(int seed = 1)
     {
@@ -121,6 +134,7 @@ public sealed class GameScenario : IDisposable
         host = new HeadlessHost(new HostOptions
         {
             AssetsRoot = assets.Root, Seed = seed, DataDirectory = DataDirectory, WrapInput = WrapInput,
+            RecordTo = RecordTo, Replay = Replay,
             ScreenWidth = Screen?.Width, ScreenHeight = Screen?.Height,
         });
         if (Language is not null)

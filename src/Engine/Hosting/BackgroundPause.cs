@@ -1,9 +1,10 @@
 using System.Globalization;
 
-namespace Whirlblade.Engine.Desktop;
+namespace Whirlblade.Engine;
 
 /// <summary>
-/// Holds the game while its window is minimised or in the background: game time stops (a time scale
+/// Holds the game while its window is minimised or in the background (as the window reports it, or
+/// as a recording of a session says it was): game time stops (a time scale
 /// of 0 runs no fixed steps, so the physics stands still) and every sound holds where it is. When the
 /// window comes back both carry on as they were.
 /// </summary>
