@@ -9,8 +9,14 @@ namespace Whirlblade.Engine;
 /// properties worked out once, when it is made, from a coarser sampling of its surface: the
 /// engine's finer default costs a third of a millisecond per hull, most of what a cut costs, and
 /// for hulls of the few dozen points a body part has the coarser one is within half a percent.
-/// Copies share the points and the mass properties.
+/// Copies and moved copies share the points and the mass properties.
 /// </summary>
+/// <remarks>
+/// The points are kept, and weighed, about the middle of their box: summed from a far origin, the
+/// volume and inertia of a small hull (a severed sliver beside its node) cancel down to rounding
+/// noise in single precision, and a body with such an inertia blows up in the solver. Moving the
+/// hull only moves that middle; the inertia about its centre of mass stays as it was weighed.
+/// </remarks>
 internal sealed class HullShape : RigidBodyShape
 {
     // Sampling detail of the surface for the mass properties (the engine's default is 4, four times the work).
@@ -20,7 +26,8 @@ internal sealed class HullShape : RigidBodyShape
     private const float MinVolume = 1e-9f;
 
     private readonly VertexSupportMap points;
-    private readonly JSymmetricMatrix inertia;
+    private readonly JVector middle;
+    private readonly JSymmetricMatrix centralInertia;
     private readonly JVector centre;
     private readonly float volume;
     private readonly JBoundingBox box;
@@ -28,35 +35,53 @@ internal sealed class HullShape : RigidBodyShape
     /// <summary>Throws <see cref="InvalidOperationException"/> when the points span no volume.</summary>
     public HullShape(ReadOnlySpan<JVector> vertices)
     {
-        points = new VertexSupportMap(vertices);
-        ShapeHelper.CalculateMassInertia(points, out inertia, out centre, out volume, MassSubdivisions);
-        if (!(volume > MinVolume) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z))
+        middle = Middle(vertices);
+        var around = new JVector[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            around[i] = vertices[i] - middle;
+        }
+
+        points = new VertexSupportMap(around);
+        ShapeHelper.CalculateMassInertia(points, out var inertiaAboutMiddle, out var centreFromMiddle, out volume, MassSubdivisions);
+        if (!(volume > MinVolume) || !float.IsFinite(centreFromMiddle.X) || !float.IsFinite(centreFromMiddle.Y) || !float.IsFinite(centreFromMiddle.Z))
         {
             throw new InvalidOperationException("the points of a hull must span a volume");
         }
 
+        centralInertia = inertiaAboutMiddle - ParallelAxis(centreFromMiddle, volume);
+        centre = middle + centreFromMiddle;
         box = LocalBox(points);
     }
 
-    private HullShape(HullShape original)
+    private HullShape(HullShape original, in JVector by)
     {
         points = original.points;
-        inertia = original.inertia;
-        centre = original.centre;
+        middle = original.middle + by;
+        centralInertia = original.centralInertia;
+        centre = original.centre + by;
         volume = original.volume;
         box = original.box;
     }
 
     /// <summary>A shape of its own (a shape belongs to one body) with the same points and mass properties.</summary>
-    public HullShape Clone() => new(this);
+    public HullShape Clone() => new(this, JVector.Zero);
 
-    public override void SupportMap(in JVector direction, out JVector result) => points.SupportMap(direction, out result);
+    /// <summary>A shape of its own with every point moved by <paramref name="by"/>; nothing is weighed again.</summary>
+    public HullShape Moved(in JVector by) => new(this, by);
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        points.SupportMap(direction, out var around);
+        result = around + middle;
+    }
 
     public override void GetCenter(out JVector point) => point = centre;
 
+    /// <summary>The inertia about the shape's origin, as the engine expects it.</summary>
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
     {
-        inertia = this.inertia;
+        inertia = centralInertia + ParallelAxis(centre, volume);
         com = centre;
         mass = volume;
     }
@@ -65,11 +90,33 @@ internal sealed class HullShape : RigidBodyShape
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox result)
     {
         var halfSize = 0.5f * (box.Max - box.Min);
-        var middle = 0.5f * (box.Max + box.Min);
+        var boxMiddle = middle + 0.5f * (box.Max + box.Min);
         JMatrix.Absolute(JMatrix.CreateFromQuaternion(orientation), out var turn);
         var extent = JVector.Transform(halfSize, turn);
-        var at = position + JVector.Transform(middle, orientation);
+        var at = position + JVector.Transform(boxMiddle, orientation);
         result = new JBoundingBox(at - extent, at + extent);
+    }
+
+    // What a mass at an offset adds to the inertia about a point.
+    private static JSymmetricMatrix ParallelAxis(in JVector offset, float mass) =>
+        mass * (JSymmetricMatrix.Identity * offset.LengthSquared() - JSymmetricMatrix.Outer(offset));
+
+    private static JVector Middle(ReadOnlySpan<JVector> vertices)
+    {
+        if (vertices.IsEmpty)
+        {
+            return JVector.Zero;
+        }
+
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = JVector.Min(min, v);
+            max = JVector.Max(max, v);
+        }
+
+        return 0.5f * (min + max);
     }
 
     private static JBoundingBox LocalBox(in VertexSupportMap points)

@@ -164,6 +164,7 @@ public sealed partial class PhysicsWorld
 
         BodyVelocities.ApplyForces(bodies, gravity, deltaTime);
         RunawayGuard.BeforeStep(bodies);
+        FallGuard.BeforeStep(bodies);
         world.Step(deltaTime, multiThread: false);
         RunawayGuard.AfterStep(bodies);
         BodyVelocities.CapAngularVelocities(bodies);

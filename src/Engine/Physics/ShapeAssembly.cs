@@ -33,15 +33,16 @@ internal static class ShapeAssembly
 
     /// <summary>
     /// The engine shape of a part with the frame's origin moved to <paramref name="centre"/>. A baked
-    /// part is moved by a translation around it, whose mass properties follow from the part's own
-    /// by the parallel-axis rule: a hull's were worked out (by tessellating it) when it was made,
-    /// and shifting the hull itself would work them out all over again.
+    /// hull is moved as it is, keeping the mass properties worked out (by tessellating it) when it
+    /// was made: shifting the hull itself would work them out all over again, and a translation
+    /// around it would take them apart and together again about the far origin, in rounding noise
+    /// for a small hull.
     /// </summary>
     public static RigidBodyShape Place(ShapePart part, Vector3 centre)
     {
         if (part.Baked)
         {
-            return centre == Vector3.Zero ? part.Shape : new TransformedShape(part.Shape, (-centre).ToJitter());
+            return centre != Vector3.Zero && part.Shape is HullShape hull ? hull.Moved((-centre).ToJitter()) : part.Shape;
         }
 
         var translation = part.Translation - centre;

@@ -41,6 +41,15 @@ public sealed class AutoPlayer
     /// <summary>Seconds with nothing a blade can reach before the player throws at what it merely sees.</summary>
     public const float BlindPatience = 1.5f;
 
+    /// <summary>
+    /// Seconds with nothing in clear sight before the player throws through severed pieces lying in
+    /// the way (a blade meets them first and cuts them smaller).
+    /// </summary>
+    public const float DebrisPatience = 3f;
+
+    /// <summary>Throws at one part that leave it as it was (no hit points, no surface lost) before the player tries another.</summary>
+    public const int FruitlessThrows = 3;
+
     /// <summary>Names of the buttons that dismiss what comes up between levels.</summary>
     private static readonly string[] DismissButtons = ["Close", "Later"];
 
@@ -56,6 +65,10 @@ public sealed class AutoPlayer
     private float sinceSwipe;
     private Vector2? tap;
     private EnemyPart? lastTarget;
+    private EnemyPart? thrownAt;
+    private (float Hp, float Surface) thrownAtState;
+    private int fruitless;
+    private EnemyPart? givenUp;
     private float withoutTarget;
 
     /// <param name="seed">Seed of the player's own choices.</param>
@@ -108,18 +121,34 @@ public sealed class AutoPlayer
         }
 
         // A person who finds no clear throw for a while throws at what they see, walls or not.
-        if (!TryPickTarget(playing, handSight: withoutTarget < BlindPatience, out var target))
+        if (!TryPickTarget(playing, handSight: withoutTarget < BlindPatience, throughDebris: withoutTarget >= DebrisPatience, out var target))
         {
             withoutTarget += 0.1f;
             pause = 0.1f;
+            if (withoutTarget >= DebrisPatience)
+            {
+                givenUp = null;
+            }
+
             return null;
         }
 
         withoutTarget = 0f;
+        CountFruitlessThrows();
 
         var shortSide = Math.Min(Device.ScreenWidth, Device.ScreenHeight);
         var angle = (float)(random.NextDouble() * Math.PI);
-        var half = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (SwipeLength * shortSide * 0.5f);
+        var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+
+        // With something in the blade's way, a swipe downwards lobs it: the blade leaves against
+        // the swipe, upwards, and comes down onto the part over what stood in front of it.
+        if (lastTarget is { } aimed && !WayIsClear(playing, aimed) && ScreenDown(aimed) is { } down)
+        {
+            var tilt = (float)(random.NextDouble() - 0.5) * (MathF.PI / 3f);
+            direction = new Vector2(down.X * MathF.Cos(tilt) - down.Y * MathF.Sin(tilt), down.X * MathF.Sin(tilt) + down.Y * MathF.Cos(tilt));
+        }
+
+        var half = direction * (SwipeLength * shortSide * 0.5f);
         swipeStart = Clamp(target - half);
         swipeEnd = Clamp(target + half);
         swipeFrame = 0;
@@ -140,6 +169,58 @@ public sealed class AutoPlayer
         swipeFrame = -1;
         pause = MinPause + (float)random.NextDouble() * 0.15f;
         return new PointerInput(FingerId, WholePixel(swipeEnd), false);
+    }
+
+    /// <summary>
+    /// A person who throws again and again at a part and sees nothing come of it (the blades bounce
+    /// off something in front, or stick in what lies before it) turns to another part for a while.
+    /// </summary>
+    private void CountFruitlessThrows()
+    {
+        if (lastTarget is not { } part)
+        {
+            return;
+        }
+
+        var state = (part.Hp, part.CurrentSurfaceArea);
+        fruitless = part == thrownAt && state == thrownAtState ? fruitless + 1 : 0;
+        thrownAt = part;
+        thrownAtState = state;
+        if (fruitless >= FruitlessThrows)
+        {
+            givenUp = part;
+            fruitless = 0;
+        }
+    }
+
+    /// <summary>
+    /// Whether a blade of a swipe's size flies straight from the thrower's hand to the part without
+    /// meeting scenery or a severed piece first.
+    /// </summary>
+    private bool WayIsClear(Level level, EnemyPart part)
+    {
+        if (level.Player is not { } player || part.owner is not { } enemy)
+        {
+            return true;
+        }
+
+        var radius = player.CalcBulletRadiusFromScreenLength(SwipeLength);
+        var from = player.gunPointBase.Transform.Position;
+        return InSight(from, 0f, radius, part.WorldCenterOfMass, enemy, throughDebris: false);
+    }
+
+    /// <summary>The screen direction in which the world's down runs at the part, if the camera shows it.</summary>
+    private static Vector2? ScreenDown(EnemyPart part)
+    {
+        if (Camera.Main is not { } camera)
+        {
+            return null;
+        }
+
+        var at = camera.WorldToScreenPoint(part.WorldCenterOfMass);
+        var above = camera.WorldToScreenPoint(part.WorldCenterOfMass + Vector3.UnitY * 0.5f);
+        var down = new Vector2(at.X - above.X, at.Y - above.Y);
+        return down.Length() > 1f ? Vector2.Normalize(down) : null;
     }
 
     private static Vector2 Clamp(Vector2 p) =>
@@ -193,7 +274,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>A screen point on a visible part of the required enemy nearest the thrower.</summary>
-    private bool TryPickTarget(Level level, bool handSight, out Vector2 target)
+    private bool TryPickTarget(Level level, bool handSight, bool throughDebris, out Vector2 target)
     {
         target = default;
         if (Camera.Main is not { } camera || level.Player is not { } player)
@@ -217,8 +298,8 @@ public sealed class AutoPlayer
         Vector3? hand = handSight ? player.gunPointBase.Transform.Position : null;
 
         // The part hit last, while it stays on its enemy and in sight: its wounds add up to a cut.
-        if (lastTarget is { } last && last.owner is { Active: true } owner && enemies.Contains(owner) && IsPartOf(owner, last)
-            && random.NextDouble() < 0.8 && Visible(camera, hand, owner, last, out target))
+        if (lastTarget is { } last && last != givenUp && last.owner is { Active: true } owner && enemies.Contains(owner) && IsPartOf(owner, last)
+            && random.NextDouble() < 0.8 && Visible(camera, hand, throughDebris, owner, last, out target))
         {
             return true;
         }
@@ -230,7 +311,7 @@ public sealed class AutoPlayer
             var close = enemy.HasLeg() && Vector3.Distance(enemy.CenterBodyPosition, head) < DangerDistance;
             foreach (var (part, weight) in Parts(enemy, headIsLethal, close))
             {
-                if (part is not null && Visible(camera, hand, enemy, part, out var screen))
+                if (part is not null && part != givenUp && Visible(camera, hand, throughDebris, enemy, part, out var screen))
                 {
                     candidates.Add((part, screen, weight));
                     total += weight;
@@ -289,9 +370,11 @@ public sealed class AutoPlayer
     /// <summary>
     /// On the screen, in front of the camera, and the first thing met both by a line of sight from
     /// the camera and, when <paramref name="hand"/> is given, by one from the thrower's hand (a
-    /// blade flies from there, under low walls' tops).
+    /// blade flies from there, under low walls' tops). Unless <paramref name="throughDebris"/>, a
+    /// severed piece of the enemy met first blocks the sight too: the throw would aim at the nearest
+    /// part on the line and stick in the piece, as every throw into a heap of them would.
     /// </summary>
-    private bool Visible(Camera camera, Vector3? hand, Enemy enemy, EnemyPart part, out Vector2 screen)
+    private bool Visible(Camera camera, Vector3? hand, bool throughDebris, Enemy enemy, EnemyPart part, out Vector2 screen)
     {
         screen = default;
         if (part.Node.IsDestroyed || !part.Node.ActiveInHierarchy)
@@ -309,11 +392,12 @@ public sealed class AutoPlayer
         }
 
         screen = new Vector2(projected.X, projected.Y);
-        return InSight(camera.Transform.Position, camera.nearClipPlane, 0.02f, point, enemy) && (hand is not { } from || InSight(from, 0f, 0.08f, point, enemy));
+        return InSight(camera.Transform.Position, camera.nearClipPlane, 0.02f, point, enemy, throughDebris)
+            && (hand is not { } from || InSight(from, 0f, 0.08f, point, enemy, throughDebris));
     }
 
     /// <summary>Whether a ball swept from <paramref name="from"/> to the point meets the enemy before anything else (the thrower aside).</summary>
-    private bool InSight(Vector3 from, float skip, float radius, Vector3 point, Enemy enemy)
+    private bool InSight(Vector3 from, float skip, float radius, Vector3 point, Enemy enemy, bool throughDebris)
     {
         var sight = point - from;
         var distance = sight.Length();
@@ -331,7 +415,8 @@ public sealed class AutoPlayer
                 continue;
             }
 
-            return Main.GetOwner<Enemy>(hit.Collider.Node) == enemy;
+            return Main.GetOwner<Enemy>(hit.Collider.Node) == enemy
+                && (throughDebris || Main.GetOwner<EnemyPart>(hit.Collider.Node) is not { splitted: true });
         }
 
         return true;

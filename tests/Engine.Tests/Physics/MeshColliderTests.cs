@@ -49,26 +49,32 @@ public sealed class MeshColliderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 1f, 0f)]
-    [InlineData(0f, 0f, 1f)]
-    [InlineData(1f, 0f, 0f)]
-    public void AHullAwayFromItsNodeSpinsAboutItsOwnCentreOfMass(float x, float y, float z)
+    [InlineData(1f, 2f, 0f, 1f, 0f)]
+    [InlineData(1f, 2f, 0f, 0f, 1f)]
+    [InlineData(1f, 2f, 1f, 0f, 0f)]
+    [InlineData(0.02f, 1f, 0f, 1f, 0f)]
+    [InlineData(0.02f, 1f, 1f, 0f, 0f)]
+    [InlineData(0.01f, 3f, 0f, 0f, 1f)]
+    public void AHullAwayFromItsNodeSpinsAboutItsOwnCentreOfMass(float size, float away, float x, float y, float z)
     {
-        // A unit cube from x = 1.5 to 2.5 beside its node: the body's origin moves to its centre, and
-        // a spin impulse meets the cube's own inertia, m / 6, not one taken about the node's origin.
+        // A cube beside its node (a unit one, or a sliver of a cut far from the node it was cut
+        // from): the body's origin moves to its centre, and a spin impulse meets the cube's own
+        // inertia, m size^2 / 6, not one taken about the node's origin nor the rounding noise left
+        // of one taken apart about it.
         var node = new Node("offset");
         var mesh = PhysicsScene.CubeMesh();
-        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(2f, 0f, 0f)).ToArray();
+        mesh.Vertices = mesh.Vertices.Select(v => v * size + new Vector3(away, 0f, 0f)).ToArray();
         node.AddComponent<MeshCollider>().mesh = mesh;
         var body = node.AddComponent<RigidBody>();
         body.Mass = 3f;
         body.UseGravity = false;
         body.AngularDamping = 0f;
         PhysicsScene.Run(1);
-        Assert.True(Vector3.Distance(new Vector3(2f, 0f, 0f), body.WorldCenterOfMass) < 1e-3f, $"centre of mass {body.WorldCenterOfMass}");
+        Assert.True(Vector3.Distance(new Vector3(away, 0f, 0f), body.WorldCenterOfMass) < 1e-3f * size, $"centre of mass {body.WorldCenterOfMass}");
 
         var axis = new Vector3(x, y, z);
-        body.AddTorque(axis, ForceMode.Impulse);
+        var inertia = 3f * size * size / 6f;
+        body.AddTorque(axis * (2f * inertia), ForceMode.Impulse);
 
         Assert.Equal(2f, Vector3.Dot(body.AngularVelocity, axis), 0.1f);
     }

@@ -88,5 +88,49 @@ public sealed class AutoPlayerTests
         Assert.Equal(0, player.Swipes);
     }
 
+    [Fact]
+    public void A_wall_over_the_blades_straight_way_but_under_the_eyes_gets_swipes_down_the_screen_that_lob_over_it()
+    {
+        var player = new AutoPlayer(seed: 7);
+        using var recorder = new LevelRecorder(0, null);
+        using var game = new GameScenario(("10b", EnemyTable)) { WrapInput = input => new AutoPlayInput(input, recorder, player) }
+            .WithFile("Levels/Test/Enemy.prefab.json", EnemyLevel)
+            .Start();
+        var enemy = (Enemy)game.Level.Enemies.Single();
+        var camera = game.Main.mainCamera;
+        var eye = camera.Transform.Position;
+        var hand = game.Level.Player!.gunPointBase.Transform.Position;
+        var head = enemy.head!.WorldCenterOfMass;
+
+        // Between the thrower and the enemy, a wall whose top the eyes see the head over, while the blade's
+        // straight way from the hand to any part of the enemy runs into it.
+        const float wallZ = 1.5f;
+        static float HeightAt(Vector3 from, Vector3 to) => from.Y + (to.Y - from.Y) * (wallZ - from.Z) / (to.Z - from.Z);
+        var top = HeightAt(eye, head) - 0.03f;
+        Assert.True(HeightAt(hand, head) + 0.05f < top, $"the hand at {hand} sees over a wall the eyes at {eye} barely do");
+        var wall = new Whirlblade.Engine.Node("Wall");
+        wall.Transform.Position = new Vector3(0f, top - 1f, wallZ);
+        wall.AddComponent<Whirlblade.Engine.BoxCollider>().size = new Vector3(6f, 2f, 0.2f);
+
+        var pointer = game.Main.inputHandler.MainPointer;
+        for (var swipe = 0; swipe < 3; swipe++)
+        {
+            Assert.True(game.Host.RunUntil(() => pointer.Down, 600), "the auto-player never pressed");
+            var at = camera.WorldToScreenPoint(head);
+            var above = camera.WorldToScreenPoint(head + Vector3.UnitY * 0.5f);
+            var down = Vector2.Normalize(new Vector2(at.X - above.X, at.Y - above.Y));
+            var start = pointer.ScreenPosition;
+            var end = start;
+            while (pointer.Down)
+            {
+                end = pointer.ScreenPosition;
+                game.Host.RunFrame();
+            }
+
+            var along = Vector2.Normalize(end - start);
+            Assert.True(Vector2.Dot(along, down) > 0.8f, $"swipe {swipe} ran {along}, not down the screen ({down})");
+        }
+    }
+
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }
