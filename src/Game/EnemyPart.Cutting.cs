@@ -212,18 +212,8 @@ public sealed partial class EnemyPart
     }
 
     /// <summary>How far a piece of this part's model reaches from the cut plane, in world units.</summary>
-    private float DepthBeyond(Model piece, Plane worldPlane)
-    {
-        var toWorld = meshFilter!.Transform.LocalToWorld;
-        var depth = 0f;
-        foreach (var position in piece.VertexPositions)
-        {
-            var world = Vector3.Transform(position.Value, toWorld);
-            depth = System.MathF.Max(depth, System.MathF.Abs(Vector3.Dot(worldPlane.Normal, world) + worldPlane.D));
-        }
-
-        return depth;
-    }
+    private float DepthBeyond(Model piece, Plane worldPlane) =>
+        piece.CalcMaxDistanceFromPlane(worldPlane, meshFilter!.Transform.LocalToWorld);
 
     /// <summary>
     /// An impact strong enough cuts across the part: the plane holds the impact direction and lies

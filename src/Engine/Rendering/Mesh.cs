@@ -196,38 +196,45 @@ public sealed class Mesh : Asset
             throw new ArgumentOutOfRangeException(nameof(subMesh));
         }
 
+        // A list or array is read as one span (a cut writes a few thousand indices per mesh).
+        var given = AsSpan(values, out _);
         var vertexCount = VertexCount;
-        for (var i = 0; i < values.Count; i++)
+        for (var i = 0; i < given.Length; i++)
         {
-            if ((uint)values[i] >= (uint)vertexCount)
+            if ((uint)given[i] >= (uint)vertexCount)
             {
-                throw new ArgumentException($"index {values[i]} at {i} is outside the {vertexCount} vertices of mesh \"{Name}\"");
+                throw new ArgumentException($"index {given[i]} at {i} is outside the {vertexCount} vertices of mesh \"{Name}\"");
             }
         }
 
-        var rebuilt = new List<int>(indices.Length + values.Count);
-        var descriptors = new List<SubMeshDescriptor>(Math.Max(subMeshes.Count, subMesh + 1));
-        for (var s = 0; s < Math.Max(subMeshes.Count, subMesh + 1); s++)
+        var subMeshCount = Math.Max(subMeshes.Count, subMesh + 1);
+        var total = 0;
+        for (var s = 0; s < subMeshCount; s++)
         {
-            var start = rebuilt.Count;
+            total += s == subMesh ? given.Length : subMeshes[s].IndexCount;
+        }
+
+        var rebuilt = new int[total];
+        var descriptors = new SubMeshDescriptor[subMeshCount];
+        var start = 0;
+        for (var s = 0; s < subMeshCount; s++)
+        {
             if (s == subMesh)
             {
-                for (var i = 0; i < values.Count; i++)
-                {
-                    rebuilt.Add(values[i]);
-                }
-
-                descriptors.Add(new SubMeshDescriptor(start, values.Count, topology));
+                given.CopyTo(rebuilt.AsSpan(start));
+                descriptors[s] = new SubMeshDescriptor(start, given.Length, topology);
             }
             else
             {
                 var old = subMeshes[s];
-                rebuilt.AddRange(indices.AsSpan(old.IndexStart, old.IndexCount).ToArray());
-                descriptors.Add(old with { IndexStart = start });
+                indices.AsSpan(old.IndexStart, old.IndexCount).CopyTo(rebuilt.AsSpan(start));
+                descriptors[s] = old with { IndexStart = start };
             }
+
+            start += descriptors[s].IndexCount;
         }
 
-        indices = rebuilt.ToArray();
+        indices = rebuilt;
         subMeshes.Clear();
         subMeshes.AddRange(descriptors);
         if (calculateBounds)
@@ -367,19 +374,26 @@ public sealed class Mesh : Asset
 
     private void IndexChanged() => IndexVersion++;
 
-    private static T[] ToArray<T>(IReadOnlyList<T> values)
+    private static T[] ToArray<T>(IReadOnlyList<T> values) => AsSpan(values, out _).ToArray();
+
+    // The values as one span: a list's or array's own storage, or else a copy of them.
+    private static ReadOnlySpan<T> AsSpan<T>(IReadOnlyList<T> values, out T[]? copy)
     {
-        if (values is T[] array)
+        copy = null;
+        switch (values)
         {
-            return (T[])array.Clone();
+            case T[] array:
+                return array;
+            case List<T> list:
+                return CollectionsMarshal.AsSpan(list);
         }
 
-        var result = new T[values.Count];
-        for (var i = 0; i < result.Length; i++)
+        copy = new T[values.Count];
+        for (var i = 0; i < copy.Length; i++)
         {
-            result[i] = values[i];
+            copy[i] = values[i];
         }
 
-        return result;
+        return copy;
     }
 }

@@ -68,9 +68,14 @@ internal static class NodeCloner
 
     private static void CopyFields(object source, object target, Dictionary<object, object> map)
     {
-        foreach (var field in RecordFields.Of(source.GetType()))
+        // A cut copies a few hundred fields; those of plain data skip the checks for references to remap.
+        var type = source.GetType();
+        var fields = RecordFields.Of(type);
+        var plain = RecordFields.PlainDataOf(type);
+        for (var i = 0; i < fields.Length; i++)
         {
-            field.SetValue(target, CopyValue(field.GetValue(source), field.FieldType, map));
+            var value = fields[i].GetValue(source);
+            fields[i].SetValue(target, plain[i] ? value : CopyValue(value, fields[i].FieldType, map));
         }
     }
 

@@ -11,6 +11,7 @@ internal static class RecordFields
     private static readonly ConcurrentDictionary<FieldInfo, RangeAttribute?> Ranges = new();
     private static readonly ConcurrentDictionary<FieldInfo, bool> NullableFields = new();
     private static readonly ConcurrentDictionary<Type, bool> NumberTypes = new();
+    private static readonly ConcurrentDictionary<Type, bool[]> PlainData = new();
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
@@ -21,6 +22,15 @@ internal static class RecordFields
     /// <summary>Whether every serialised field of the type is a number, a flag or an enum (vectors, colours).</summary>
     public static bool HoldsOnlyNumbers(Type type) => NumberTypes.GetOrAdd(type, static t =>
         Array.TrueForAll(Of(t), static f => f.FieldType.IsPrimitive || f.FieldType.IsEnum));
+
+    /// <summary>
+    /// For each of <see cref="Of"/>'s fields, whether it holds plain data: a number, a flag, an
+    /// enum, a text or a struct of numbers, which a copy takes as it is.
+    /// </summary>
+    public static bool[] PlainDataOf(Type type) => PlainData.GetOrAdd(type, static t => Array.ConvertAll(Of(t), static f => IsPlainData(f.FieldType)));
+
+    private static bool IsPlainData(Type type) =>
+        type == typeof(string) || (type.IsValueType && Nullable.GetUnderlyingType(type) is null && (type.IsPrimitive || type.IsEnum || HoldsOnlyNumbers(type)));
 
     public static FieldInfo? Find(Type type, string name)
     {

@@ -318,6 +318,17 @@ internal sealed class CutPiece
         return max;
     }
 
+    public float MaxDistanceFromPlane(Plane plane, in Matrix4x4 transform)
+    {
+        var max = 0f;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            max = Model.DistanceFromPlane(positions.ItemRef(i), plane, transform, max);
+        }
+
+        return max;
+    }
+
     // Empty spans stand for channels that are not produced.
     public void WriteVertexChannels(Span<Vector3> positionsOut, Span<Vector3> normals, Span<Vector4> tangents, Span<Vector2> uvs, Span<Color32> colors)
     {

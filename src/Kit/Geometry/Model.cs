@@ -406,6 +406,31 @@ public sealed partial class Model
         return max;
     }
 
+    /// <summary>
+    /// The largest distance from <paramref name="plane"/> of a position of the model mapped by
+    /// <paramref name="transform"/>; 0 without positions. A piece of a cut answers from its flat
+    /// arrays, without turning into elements.
+    /// </summary>
+    public float CalcMaxDistanceFromPlane(Plane plane, in Matrix4x4 transform)
+    {
+        if (piece != null)
+        {
+            return piece.MaxDistanceFromPlane(plane, transform);
+        }
+
+        var max = 0f;
+        for (var i = 0; i < vertexPositions.Count; i++)
+        {
+            max = DistanceFromPlane(vertexPositions.ValueAt(i).Value, plane, transform, max);
+        }
+
+        return max;
+    }
+
+    // The larger of max and the distance of the mapped position from the plane.
+    internal static float DistanceFromPlane(Vector3 position, Plane plane, in Matrix4x4 transform, float max) =>
+        System.MathF.Max(max, System.MathF.Abs(Vector3.Dot(plane.Normal, Vector3.Transform(position, transform)) + plane.D));
+
     /// <summary>True when every face is convex.</summary>
     public bool IsConvex()
     {

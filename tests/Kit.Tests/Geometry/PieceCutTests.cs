@@ -41,6 +41,24 @@ public class PieceCutTests
         Assert.True(index == 5 || (heldFront.FaceCount > 0 && heldBack.FaceCount > 0), name + ": the plane should divide the piece");
     }
 
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_held_piece_measures_its_distance_from_a_plane_as_its_element_form_does(string name, int index)
+    {
+        var held = Case(index).Piece;
+        var elements = Case(index).Piece;
+        _ = elements.Vertices;
+        var transform = Matrix4x4.CreateScale(1f, 2f, 0.5f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, -0.7f, 0.2f) * Matrix4x4.CreateTranslation(1f, -2f, 3f);
+        var plane = new Plane(Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f)), 0.5f);
+
+        var distance = held.CalcMaxDistanceFromPlane(plane, transform);
+
+        Assert.True(held.IsHeldAsPiece, name + ": measuring turned the piece into elements");
+        Assert.Equal(elements.CalcMaxDistanceFromPlane(plane, transform), distance);
+        var farthest = elements.VertexPositions.Max(p => MathF.Abs(Vector3.Dot(plane.Normal, Vector3.Transform(p.Value, transform)) + plane.D));
+        Assert.Equal(farthest, distance);
+    }
+
     /// <summary>Cuts the source and writes the record; with <paramref name="checkHeld"/>, first checks that no model was turned into elements.</summary>
     private static (Model Front, Model Back, string Record) CutAndRecord(Model source, Plane plane, float tolerance, bool checkHeld)
     {
