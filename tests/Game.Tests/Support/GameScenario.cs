@@ -105,11 +105,21 @@ public sealed class GameScenario : IDisposable
     /// <summary>Groups as if drawn on an earlier run, so the test knows which table and interval it gets.</summary>
     public GameScenario WithAssignedGroups(string levelTable, string adInterval = "60", SaveData? progress = null)
     {
+        WriteAssignedGroups(DataDirectory, levelTable, adInterval, progress);
+        return this;
+    }
+
+    /// <summary>
+    /// Writes a preference file into <paramref name="directory"/> whose save record has the player in
+    /// the given groups already, as an earlier run would have left it.
+    /// </summary>
+    public static void WriteAssignedGroups(string directory, string levelTable, string adInterval = "60", SaveData? progress = null)
+    {
+        Directory.CreateDirectory(directory);
         var record = new SystemService.SaveData { testGroupAssigned = true, userData = progress is null ? string.Empty : Json.ToJson(progress) };
         record.testGroupValues.AddRange(["LevelTable_" + levelTable, "AdInterval_" + adInterval]);
         var preferences = new Dictionary<string, string> { [SystemService.SaveDataKey] = Json.ToJson(record) };
-        File.WriteAllText(Path.Combine(DataDirectory, Preferences.FileName), JsonSerializer.Serialize(preferences));
-        return this;
+        File.WriteAllText(Path.Combine(directory, Preferences.FileName), JsonSerializer.Serialize(preferences));
     }
 
     /// <summary>Starts from this preference file, as a recording kept it.</summary>

@@ -1,8 +1,6 @@
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Text.Json;
-using Ostak.HyperCasual;
 using Whirlblade.Engine;
 using Whirlblade.Engine.Tests;
 using Xunit;
@@ -126,11 +124,7 @@ public sealed class DrawnFrameTests : System.IDisposable
     private string DataDirectory(string table)
     {
         var directory = Path.Combine(data.Root, "data");
-        Directory.CreateDirectory(directory);
-        var record = new SystemService.SaveData { testGroupAssigned = true, userData = string.Empty };
-        record.testGroupValues.AddRange(["LevelTable_" + table, "AdInterval_100000"]);
-        var preferences = new Dictionary<string, string> { [SystemService.SaveDataKey] = Json.ToJson(record) };
-        File.WriteAllText(Path.Combine(directory, Preferences.FileName), JsonSerializer.Serialize(preferences));
+        GameScenario.WriteAssignedGroups(directory, table, adInterval: "100000");
         return directory;
     }
 }

@@ -2,9 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Text.Json;
 using Ostak;
-using Ostak.HyperCasual;
 using Whirlblade.Engine;
 using Whirlblade.Engine.Tests;
 using Xunit;
@@ -153,11 +151,7 @@ public sealed class WholeLevelViewTests : IDisposable
     private string DataDirectory(string table)
     {
         var directory = Path.Combine(data.Root, "data");
-        Directory.CreateDirectory(directory);
-        var record = new SystemService.SaveData { testGroupAssigned = true, userData = string.Empty };
-        record.testGroupValues.AddRange(["LevelTable_" + table, "AdInterval_100000"]);
-        var preferences = new Dictionary<string, string> { [SystemService.SaveDataKey] = Json.ToJson(record) };
-        File.WriteAllText(Path.Combine(directory, Preferences.FileName), JsonSerializer.Serialize(preferences));
+        GameScenario.WriteAssignedGroups(directory, table, adInterval: "100000");
         return directory;
     }
 }
