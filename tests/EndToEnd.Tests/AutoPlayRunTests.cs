@@ -121,12 +121,14 @@ public sealed class AutoPlayRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("preferences.json")]
-    [InlineData("whirlblade.lock")]
-    [InlineData("whirlblade.log")]
-    [InlineData("alias/preferences.json")]
-    [InlineData("")]
-    public void A_report_naming_one_of_the_data_folders_own_files_is_refused_and_the_save_is_left_as_it_was(string name)
+    [InlineData("preferences.json", "--report")]
+    [InlineData("whirlblade.lock", "--report")]
+    [InlineData("whirlblade.log", "--report")]
+    [InlineData("alias/preferences.json", "--report")]
+    [InlineData("", "--report")]
+    [InlineData("preferences.json", "--frame-times")]
+    [InlineData("preferences.json", "--record")]
+    public void A_report_naming_one_of_the_data_folders_own_files_is_refused_and_the_save_is_left_as_it_was(string name, string option)
     {
         var data = Path.Combine(folder, "data");
         Assert.Equal(0, GameApp.RunHeadless(["--autoplay", "--levels", "1", "--seed", "5"], data).ExitCode);
@@ -134,10 +136,10 @@ public sealed class AutoPlayRunTests : IDisposable
         Directory.CreateSymbolicLink(Path.Combine(folder, "alias"), data);
         var report = name.StartsWith("alias/", StringComparison.Ordinal) ? Path.Combine(folder, name) : Path.Combine(data, name);
 
-        var run = GameApp.RunHeadless(["--autoplay", "--levels", "1", "--report", report, "--seed", "5"], data);
+        var run = GameApp.RunHeadless(["--autoplay", "--levels", "1", option, report, "--seed", "5"], data);
 
         Assert.True(run.ExitCode == 2, run.Output);
-        Assert.Contains("--report can't write over the game's own ", run.Output);
+        Assert.Contains($"{option} can't write over the game's own ", run.Output);
         Assert.Equal(saved, File.ReadAllBytes(Path.Combine(data, "preferences.json")));
     }
 
