@@ -7,8 +7,8 @@ namespace Whirlblade.Engine;
 
 /// <summary>
 /// What the world does to body velocities around the engine's step: before it, the forces given
-/// since the last step and gravity; after it, the angular speed caps and the stop of bodies that
-/// fell asleep.
+/// since the last step and gravity, with the angular speed caps ahead of them; after it, the caps
+/// again and the stop of bodies that fell asleep.
 /// </summary>
 internal static class BodyVelocities
 {
@@ -46,22 +46,18 @@ internal static class BodyVelocities
         }
     }
 
-    /// <summary>Caps angular speeds; a body that fell asleep in the step keeps no leftover velocity.</summary>
-    public static void CapAngularVelocities(List<PhysicsBody> bodies)
+    /// <summary>
+    /// Holds each awake body to its greatest angular speed. After the step, and before it too, ahead
+    /// of the forces: an impulse or a spin set between steps (a blade striking the rim of a sliver)
+    /// may turn a light body thousands of radians a second, and the step must not turn it, or meet
+    /// its contacts, at that speed. The forces of the step itself act through it as they always did.
+    /// </summary>
+    public static void CapAngularSpeeds(List<PhysicsBody> bodies)
     {
         foreach (var body in bodies)
         {
             if (!body.IsAwake)
             {
-                if (body.AwakeBeforeStep && body.IsDynamic)
-                {
-                    // Setting the data directly does not wake the body again.
-                    ref var resting = ref body.Jitter!.Data;
-                    resting.Velocity = JVector.Zero;
-                    resting.AngularVelocity = JVector.Zero;
-                }
-
-                body.AwakeBeforeStep = false;
                 continue;
             }
 
@@ -72,6 +68,28 @@ internal static class BodyVelocities
             {
                 data.AngularVelocity *= limit / MathF.Sqrt(squared);
             }
+        }
+    }
+
+    /// <summary>A body that fell asleep in the step keeps no leftover velocity.</summary>
+    public static void StopBodiesThatFellAsleep(List<PhysicsBody> bodies)
+    {
+        foreach (var body in bodies)
+        {
+            if (body.IsAwake)
+            {
+                continue;
+            }
+
+            if (body.AwakeBeforeStep && body.IsDynamic)
+            {
+                // Setting the data directly does not wake the body again.
+                ref var resting = ref body.Jitter!.Data;
+                resting.Velocity = JVector.Zero;
+                resting.AngularVelocity = JVector.Zero;
+            }
+
+            body.AwakeBeforeStep = false;
         }
     }
 }

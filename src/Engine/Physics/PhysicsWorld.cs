@@ -162,12 +162,14 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        BodyVelocities.CapAngularSpeeds(bodies);
         BodyVelocities.ApplyForces(bodies, gravity, deltaTime);
         RunawayGuard.BeforeStep(bodies);
         FallGuard.BeforeStep(bodies);
         world.Step(deltaTime, multiThread: false);
         RunawayGuard.AfterStep(bodies);
-        BodyVelocities.CapAngularVelocities(bodies);
+        BodyVelocities.StopBodiesThatFellAsleep(bodies);
+        BodyVelocities.CapAngularSpeeds(bodies);
         PoseSync.ToNodes(bodies);
         reporter.CollectContacts(world);
         NoteUntestedTriggers();

@@ -104,6 +104,29 @@ public sealed class RigidBodyTests : IDisposable
     }
 
     [Fact]
+    public void ASpinGivenBetweenStepsIsCappedBeforeTheStepTurnsTheBody()
+    {
+        using var log = new LogCapture();
+        var body = PhysicsScene.Box(Vector3.Zero, new Vector3(1f, 0.5f, 2f));
+        body.UseGravity = false;
+        body.AngularDamping = 0f;
+        body.MaxAngularVelocity = 10f;
+        PhysicsScene.Run(1);
+        var before = body.Transform.Rotation;
+
+        // Past the speed at which the world takes a body for lost: stepped as it is, the box would be
+        // stopped dead as a runaway instead of turning at its greatest angular speed.
+        body.AddTorque(new Vector3(0f, 20_000f, 0f), ForceMode.VelocityChange);
+        PhysicsScene.Run(1);
+
+        var turn = Quaternion.Normalize(body.Transform.Rotation * Quaternion.Inverse(before));
+        var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(turn.W), 0f, 1f));
+        Assert.Equal(10f * Dt, angle, 3);
+        Assert.InRange(body.AngularVelocity.Length(), 9.99f, 10.001f);
+        Assert.DoesNotContain(log.Messages, m => m.Type == LogType.Warning);
+    }
+
+    [Fact]
     public void KinematicBodyIsNotPushedAndHoldsWhatLandsOnIt()
     {
         var platform = PhysicsScene.Box(new Vector3(0f, 1f, 0f), new Vector3(4f, 1f, 4f), name: "platform");
