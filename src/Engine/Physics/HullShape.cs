@@ -6,10 +6,11 @@ namespace Whirlblade.Engine;
 
 /// <summary>
 /// The convex hull of a cloud of points, as the engine's own point-cloud shape, with its mass
-/// properties worked out once, when it is made, from a coarser sampling of its surface: the
-/// engine's finer default costs a third of a millisecond per hull, most of what a cut costs, and
-/// for hulls of the few dozen points a body part has the coarser one is within half a percent.
-/// Copies and moved copies share the points and the mass properties.
+/// properties worked out once, when it is made, by weighing the hull's faces; the support map then
+/// looks through the hull's corners only. Should rounding leave no closed hull, the surface is
+/// sampled instead, more coarsely than the engine's default (a third of a millisecond per hull),
+/// which for the few dozen points a body part has is within half a percent. Copies and moved
+/// copies share the points and the mass properties.
 /// </summary>
 /// <remarks>
 /// The points are kept, and weighed, about the middle of their box: summed from a far origin, the
@@ -19,7 +20,7 @@ namespace Whirlblade.Engine;
 /// </remarks>
 internal sealed class HullShape : RigidBodyShape
 {
-    // Sampling detail of the surface for the mass properties (the engine's default is 4, four times the work).
+    // Sampling detail of the surface when the hull can't be weighed (the engine's default is 4, four times the work).
     private const int MassSubdivisions = 3;
 
     // Below this volume (a millimetre cube) the points span no solid.
@@ -42,8 +43,21 @@ internal sealed class HullShape : RigidBodyShape
             around[i] = vertices[i] - middle;
         }
 
-        points = new VertexSupportMap(around);
-        ShapeHelper.CalculateMassInertia(points, out var inertiaAboutMiddle, out var centreFromMiddle, out volume, MassSubdivisions);
+        JSymmetricMatrix inertiaAboutMiddle;
+        JVector centreFromMiddle;
+        if (ConvexHull.TryWeigh(around, out var weighed))
+        {
+            points = new VertexSupportMap(weighed.Corners);
+            inertiaAboutMiddle = weighed.Inertia;
+            centreFromMiddle = weighed.Centre;
+            volume = weighed.Volume;
+        }
+        else
+        {
+            points = new VertexSupportMap(around);
+            ShapeHelper.CalculateMassInertia(points, out inertiaAboutMiddle, out centreFromMiddle, out volume, MassSubdivisions);
+        }
+
         if (!(volume > MinVolume) || !float.IsFinite(centreFromMiddle.X) || !float.IsFinite(centreFromMiddle.Y) || !float.IsFinite(centreFromMiddle.Z))
         {
             throw new InvalidOperationException("the points of a hull must span a volume");

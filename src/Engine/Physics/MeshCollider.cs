@@ -124,27 +124,27 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        var unique = new HashSet<JVector>(baked);
-        var points = new JVector[unique.Count];
-        unique.CopyTo(points);
-        if (!HullCheck.IsSolid(points))
+        // The vertices a mesh repeats along its seams are left in: the hull skips a point already on it.
+        if (!HullCheck.IsSolid(baked))
         {
-            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({points.Length} distinct vertices, {HullCheck.Thickness(points)} across at the thinnest)");
+            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({DistinctCount(baked)} distinct vertices, {HullCheck.Thickness(baked)} across at the thinnest)");
             return;
         }
 
         try
         {
-            var shape = new HullShape(points);
+            var shape = new HullShape(baked);
             parts.Add(new ShapePart(this, shape, Vector3.Zero, Quaternion.Identity, true));
             hull = shape;
             hullPoints = baked;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({points.Length} distinct vertices span no volume)");
+            WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({DistinctCount(baked)} distinct vertices span no volume)");
         }
     }
+
+    private static int DistinctCount(JVector[] points) => new HashSet<JVector>(points).Count;
 
     private static bool IsSameHull(JVector[] baked, JVector[] built)
     {
