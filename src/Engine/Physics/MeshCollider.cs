@@ -84,11 +84,18 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        var toWorld = Transform.LocalToWorld;
+        // A hull needs each point once; a triangle mesh keeps every vertex its indices name.
+        var asHull = onBody || convex;
+        if (asHull)
+        {
+            positions = DistinctPositions.Of(positions);
+        }
+
+        var toFrame = Transform.LocalToWorld * frame.FromWorld;
         var baked = new JVector[positions.Length];
         for (var i = 0; i < positions.Length; i++)
         {
-            var local = frame.ToLocal(Vector3.Transform(positions[i], toWorld));
+            var local = Vector3.Transform(positions[i], toFrame);
             if (!VectorMath.IsFinite(local))
             {
                 WarnNoShape($"mesh \"{mesh.Name}\" has a vertex that is not finite");
@@ -98,7 +105,7 @@ public sealed class MeshCollider : Collider
             baked[i] = local.ToJitter();
         }
 
-        if (onBody || convex)
+        if (asHull)
         {
             AddHull(baked, parts);
         }
@@ -124,10 +131,9 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        // The vertices a mesh repeats along its seams are left in: the hull skips a point already on it.
         if (!HullCheck.IsSolid(baked))
         {
-            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({DistinctCount(baked)} distinct vertices, {HullCheck.Thickness(baked)} across at the thinnest)");
+            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({baked.Length} distinct vertices, {HullCheck.Thickness(baked)} across at the thinnest)");
             return;
         }
 
@@ -140,11 +146,9 @@ public sealed class MeshCollider : Collider
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({DistinctCount(baked)} distinct vertices span no volume)");
+            WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({baked.Length} distinct vertices span no volume)");
         }
     }
-
-    private static int DistinctCount(JVector[] points) => new HashSet<JVector>(points).Count;
 
     private static bool IsSameHull(JVector[] baked, JVector[] built)
     {
