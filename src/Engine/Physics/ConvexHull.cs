@@ -55,9 +55,10 @@ internal static class ConvexHull
             return false;
         }
 
-        var sixVolumes = 0f;
-        var centreSum = JVector.Zero;
-        var covarianceSum = new JSymmetricMatrix();
+        // Summed in plain numbers: this runs a few times per cut, mostly before the tiered compiler
+        // has optimised it, when every vector operator is a call.
+        float sixVolumes = 0f, cx = 0f, cy = 0f, cz = 0f;
+        float xx = 0f, yy = 0f, zz = 0f, xy = 0f, xz = 0f, yz = 0f;
         for (var f = 0; f < count; f++)
         {
             var a = points[faces[f].A];
@@ -65,11 +66,18 @@ internal static class ConvexHull
             var c = points[faces[f].C];
 
             // The tetrahedron from the origin to the face, six times its signed volume.
-            var d = JVector.Dot(a, JVector.Cross(b, c));
-            var s = a + b + c;
+            var d = a.X * (b.Y * c.Z - b.Z * c.Y) + a.Y * (b.Z * c.X - b.X * c.Z) + a.Z * (b.X * c.Y - b.Y * c.X);
+            float sx = a.X + b.X + c.X, sy = a.Y + b.Y + c.Y, sz = a.Z + b.Z + c.Z;
             sixVolumes += d;
-            centreSum += d * s;
-            covarianceSum += d * (JSymmetricMatrix.Outer(a) + JSymmetricMatrix.Outer(b) + JSymmetricMatrix.Outer(c) + JSymmetricMatrix.Outer(s));
+            cx += d * sx;
+            cy += d * sy;
+            cz += d * sz;
+            xx += d * (a.X * a.X + b.X * b.X + c.X * c.X + sx * sx);
+            yy += d * (a.Y * a.Y + b.Y * b.Y + c.Y * c.Y + sy * sy);
+            zz += d * (a.Z * a.Z + b.Z * b.Z + c.Z * c.Z + sz * sz);
+            xy += d * (a.X * a.Y + b.X * b.Y + c.X * c.Y + sx * sy);
+            xz += d * (a.X * a.Z + b.X * b.Z + c.X * c.Z + sx * sz);
+            yz += d * (a.Y * a.Z + b.Y * b.Z + c.Y * c.Z + sy * sz);
         }
 
         if (!(sixVolumes > 0f))
@@ -78,10 +86,12 @@ internal static class ConvexHull
         }
 
         // Per tetrahedron of the origin and a, b, c: centre (a + b + c) / 4, and the second moment
-        // d / 120 times the sum of the outer products of a, b, c and a + b + c.
-        var covariance = (1f / 120f) * covarianceSum;
-        var inertia = JSymmetricMatrix.Identity * covariance.Trace() - covariance;
-        weighed = new Weighed(sixVolumes / 6f, (1f / (4f * sixVolumes)) * centreSum, inertia, corners);
+        // d / 120 times the sum of the outer products of a, b, c and a + b + c. The inertia is the
+        // second moment's trace less the moment itself.
+        const float Moment = 1f / 120f;
+        var inertia = new JSymmetricMatrix(
+            Moment * (yy + zz), -Moment * xy, -Moment * xz, Moment * (xx + zz), -Moment * yz, Moment * (xx + yy));
+        weighed = new Weighed(sixVolumes / 6f, (1f / (4f * sixVolumes)) * new JVector(cx, cy, cz), inertia, corners);
         return true;
     }
 
