@@ -93,16 +93,17 @@ public sealed class MeshCollider : Collider
 
         var toFrame = Transform.LocalToWorld * frame.FromWorld;
         var baked = new JVector[positions.Length];
+        var into = MemoryMarshal.Cast<JVector, Vector3>(baked.AsSpan());
         for (var i = 0; i < positions.Length; i++)
         {
             var local = Vector3.Transform(positions[i], toFrame);
-            if (!VectorMath.IsFinite(local))
+            if (!float.IsFinite(local.X) || !float.IsFinite(local.Y) || !float.IsFinite(local.Z))
             {
                 WarnNoShape($"mesh \"{mesh.Name}\" has a vertex that is not finite");
                 return;
             }
 
-            baked[i] = local.ToJitter();
+            into[i] = local;
         }
 
         if (asHull)
@@ -157,9 +158,11 @@ public sealed class MeshCollider : Collider
             return false;
         }
 
-        for (var i = 0; i < baked.Length; i++)
+        var now = MemoryMarshal.Cast<JVector, Vector3>(baked.AsSpan());
+        var then = MemoryMarshal.Cast<JVector, Vector3>(built.AsSpan());
+        for (var i = 0; i < now.Length; i++)
         {
-            if ((baked[i] - built[i]).LengthSquared() > SamePointDistance * SamePointDistance)
+            if (Vector3.DistanceSquared(now[i], then[i]) > SamePointDistance * SamePointDistance)
             {
                 return false;
             }

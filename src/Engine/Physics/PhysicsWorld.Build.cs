@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
         for (var i = parts.Count - 1; i >= 0; i--)
         {
             var part = parts[i];
-            ShapeHelper.CalculateBoundingBox(part.Shape, JQuaternion.Identity, JVector.Zero, out var box);
+            part.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
             var size = (box.Max - box.Min).ToNumerics();
             if (size.X <= MaxShapeSize && size.Y <= MaxShapeSize && size.Z <= MaxShapeSize)
             {
