@@ -92,6 +92,21 @@ public sealed partial class PhysicsWorld
 
         DropOversizedParts();
         var centre = ShapeAssembly.CentreOfMass(parts);
+
+        // Placed while it has no shapes, so that the shapes join the broad phase where they stay
+        // instead of being moved through it once more.
+        var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
+        var orientation = rotation.ToJitter();
+        if (!jitter.Orientation.Equals(orientation))
+        {
+            jitter.Orientation = orientation;
+        }
+
+        if (!jitter.Position.Equals(origin))
+        {
+            jitter.Position = origin;
+        }
+
         var inertia = JSymmetricMatrix.Zero;
         var volume = 0f;
         foreach (var part in parts)
@@ -114,18 +129,6 @@ public sealed partial class PhysicsWorld
         ApplyMass(body);
         reserveDirty = true;
         bodiesToReserve.Add(body);
-
-        var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
-        var orientation = rotation.ToJitter();
-        if (!jitter.Orientation.Equals(orientation))
-        {
-            jitter.Orientation = orientation;
-        }
-
-        if (!jitter.Position.Equals(origin))
-        {
-            jitter.Position = origin;
-        }
 
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
