@@ -1,4 +1,6 @@
 using System;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.LinearMath;
 
 namespace Whirlblade.Engine;
@@ -25,7 +27,7 @@ internal static class ConvexHull
         public int A;
         public int B;
         public int C;
-        public JVector Normal;
+        public Vector3 Normal;
         public float Offset;
     }
 
@@ -42,7 +44,8 @@ internal static class ConvexHull
         weighed = default;
         var faces = new Face[Math.Max(16, 2 * points.Length)];
         var count = 0;
-        if (!TryBuild(points, ref faces, ref count))
+        // The building runs on the numerics library's vectors, whose operators are compiled ahead.
+        if (!TryBuild(MemoryMarshal.Cast<JVector, Vector3>(points), ref faces, ref count))
         {
             return false;
         }
@@ -95,7 +98,7 @@ internal static class ConvexHull
         return true;
     }
 
-    private static bool TryBuild(ReadOnlySpan<JVector> points, ref Face[] faces, ref int count)
+    private static bool TryBuild(ReadOnlySpan<Vector3> points, ref Face[] faces, ref int count)
     {
         var tolerance = OnFaceShare * Span(points);
         if (!(tolerance > 0f) || !TryStart(points, tolerance, faces, out var start))
@@ -104,8 +107,10 @@ internal static class ConvexHull
         }
 
         count = 4;
+        // Room for the faces one point sees, their edges as pairs of corners, and the rim among them.
         Span<int> visible = stackalloc int[64];
-        Span<int> rim = stackalloc int[128];
+        Span<int> edge = stackalloc int[6 * 64];
+        Span<int> rim = stackalloc int[6 * 64];
         for (var p = 0; p < points.Length; p++)
         {
             if (p == start.A || p == start.B || p == start.C || p == start.D)
@@ -136,15 +141,33 @@ internal static class ConvexHull
 
             // The rim is the edges of seen faces whose other face is not seen; each stays in the
             // order its seen face runs it, so the fan's faces turn outward as that face did.
-            var rimEdges = 0;
+            var edges = 0;
             for (var i = 0; i < seen; i++)
             {
                 ref var face = ref faces[visible[i]];
-                if (!AddRimEdge(faces, visible[..seen], face.A, face.B, rim, ref rimEdges)
-                    || !AddRimEdge(faces, visible[..seen], face.B, face.C, rim, ref rimEdges)
-                    || !AddRimEdge(faces, visible[..seen], face.C, face.A, rim, ref rimEdges))
+                edge[edges++] = face.A;
+                edge[edges++] = face.B;
+                edge[edges++] = face.B;
+                edge[edges++] = face.C;
+                edge[edges++] = face.C;
+                edge[edges++] = face.A;
+            }
+
+            var rimEdges = 0;
+            for (var e = 0; e < edges; e += 2)
+            {
+                var from = edge[e];
+                var to = edge[e + 1];
+                var inside = false;
+                for (var o = 0; o < edges && !inside; o += 2)
                 {
-                    return false;
+                    inside = edge[o] == to && edge[o + 1] == from;
+                }
+
+                if (!inside)
+                {
+                    rim[rimEdges++] = from;
+                    rim[rimEdges++] = to;
                 }
             }
 
@@ -171,32 +194,11 @@ internal static class ConvexHull
         return true;
     }
 
-    private static bool AddRimEdge(Face[] faces, ReadOnlySpan<int> visible, int from, int to, Span<int> rim, ref int rimEdges)
-    {
-        foreach (var f in visible)
-        {
-            ref var other = ref faces[f];
-            if ((other.A == to && other.B == from) || (other.B == to && other.C == from) || (other.C == to && other.A == from))
-            {
-                return true;
-            }
-        }
-
-        if (rimEdges + 2 > rim.Length)
-        {
-            return false;
-        }
-
-        rim[rimEdges++] = from;
-        rim[rimEdges++] = to;
-        return true;
-    }
-
     private readonly record struct Simplex(int A, int B, int C, int D);
 
     // The first solid: the two points farthest apart, the one farthest from their line and the one
     // farthest from the plane of those three, with its faces turned outward.
-    private static bool TryStart(ReadOnlySpan<JVector> points, float tolerance, Face[] faces, out Simplex start)
+    private static bool TryStart(ReadOnlySpan<Vector3> points, float tolerance, Face[] faces, out Simplex start)
     {
         start = default;
         if (points.Length < 4)
@@ -211,7 +213,7 @@ internal static class ConvexHull
         var across = 0f;
         for (var i = 0; i < points.Length; i++)
         {
-            var d = JVector.Cross(points[i] - points[a], axis).LengthSquared();
+            var d = Vector3.Cross(points[i] - points[a], axis).LengthSquared();
             if (d > across)
             {
                 across = d;
@@ -224,12 +226,12 @@ internal static class ConvexHull
             return false;
         }
 
-        var normal = JVector.Cross(axis, points[c] - points[a]);
+        var normal = Vector3.Cross(axis, points[c] - points[a]);
         var height = 0f;
         var d4 = -1;
         for (var i = 0; i < points.Length; i++)
         {
-            var h = MathF.Abs(JVector.Dot(points[i] - points[a], normal));
+            var h = MathF.Abs(Vector3.Dot(points[i] - points[a], normal));
             if (h > height)
             {
                 height = h;
@@ -243,7 +245,7 @@ internal static class ConvexHull
         }
 
         // With the fourth corner below the face a-b-c that face looks away from it, and so on.
-        if (JVector.Dot(points[d4] - points[a], normal) > 0f)
+        if (Vector3.Dot(points[d4] - points[a], normal) > 0f)
         {
             (b, c) = (c, b);
         }
@@ -255,12 +257,12 @@ internal static class ConvexHull
             && TryMakeFace(points, c, d4, a, out faces[3]);
     }
 
-    private static bool TryMakeFace(ReadOnlySpan<JVector> points, int a, int b, int c, out Face face)
+    private static bool TryMakeFace(ReadOnlySpan<Vector3> points, int a, int b, int c, out Face face)
     {
-        var normal = JVector.Cross(points[b] - points[a], points[c] - points[a]);
+        var normal = Vector3.Cross(points[b] - points[a], points[c] - points[a]);
         var length = normal.Length();
         normal *= 1f / length;
-        face = new Face { A = a, B = b, C = c, Normal = normal, Offset = JVector.Dot(normal, points[a]) };
+        face = new Face { A = a, B = b, C = c, Normal = normal, Offset = Vector3.Dot(normal, points[a]) };
         return length > 0f && float.IsFinite(face.Offset);
     }
 
@@ -297,21 +299,21 @@ internal static class ConvexHull
         return 1;
     }
 
-    private static float Span(ReadOnlySpan<JVector> points)
+    private static float Span(ReadOnlySpan<Vector3> points)
     {
-        var min = points.IsEmpty ? JVector.Zero : points[0];
+        var min = points.IsEmpty ? Vector3.Zero : points[0];
         var max = min;
         foreach (var p in points)
         {
-            min = JVector.Min(min, p);
-            max = JVector.Max(max, p);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
 
         var size = max - min;
         return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
     }
 
-    private static int Farthest(ReadOnlySpan<JVector> points, JVector from)
+    private static int Farthest(ReadOnlySpan<Vector3> points, Vector3 from)
     {
         var best = 0;
         var bestDistance = -1f;
