@@ -19,8 +19,9 @@ namespace Whirlblade.Engine;
 /// </remarks>
 internal static class ConvexHull
 {
-    // A point nearer a face's plane than this share of the points' span is on the face.
-    private const float OnFaceShare = 1e-5f;
+    // A point nearer a face's plane than this share of the points' span is on the face. Much less,
+    // and the rounding of thin faces' normals tears the surface of a cut half now and then.
+    private const float OnFaceShare = 1e-4f;
 
     private struct Face
     {

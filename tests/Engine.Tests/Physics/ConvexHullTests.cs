@@ -49,7 +49,30 @@ public sealed class ConvexHullTests
         CapsuleCutAcross,
         CapsuleCutAlong,
         FlatBoxOfManyPoints,
+        SeveredPieceOfAGame,
     }
+
+    // The points of a piece severed in a played level (about its box's middle), whose hull tore at a
+    // finer on-face tolerance: the rounding of its thin faces' normals made a point see faces that
+    // did not meet.
+    private static readonly JVector[] SeveredPiece =
+    [
+        new(-0.03114802f, 0.038615413f, -0.048742823f),
+        new(0.020748693f, 0.007061094f, -0.027246498f),
+        new(0.020531658f, 0.0064589307f, -0.027336411f),
+        new(-0.04197403f, 0.0064589307f, -0.053227104f),
+        new(-0.04197403f, 0.022556588f, -0.053227104f),
+        new(-0.04662089f, 0.0064589307f, -0.051302306f),
+        new(-0.04197403f, -0.025259987f, -0.033229314f),
+        new(0.035457414f, -0.027541071f, 0.00028198957f),
+        new(-0.041193593f, -0.027541086f, -0.031467907f),
+        new(0.044702884f, -0.02946435f, 0.011949725f),
+        new(0.042634685f, -0.032180905f, 0.022164159f),
+        new(0.024092f, -0.03861542f, 0.040706843f),
+        new(0.036955286f, -0.036731645f, 0.053227108f),
+        new(0.046620887f, -0.018564329f, 0.011158407f),
+        new(0.038435873f, -0.029264003f, 0.05163579f),
+    ];
 
     // Rounder solids, and flat caps of many points, against the engine's sampling of the surface at
     // a fine step, which finds the corners of so few points and weighs what lies between them.
@@ -59,6 +82,7 @@ public sealed class ConvexHullTests
     [InlineData(Cloud.CapsuleCutAcross)]
     [InlineData(Cloud.CapsuleCutAlong)]
     [InlineData(Cloud.FlatBoxOfManyPoints)]
+    [InlineData(Cloud.SeveredPieceOfAGame)]
     public void AHullWeighsAsTheSampledSurfaceDoes(Cloud cloud)
     {
         var points = Points(cloud);
@@ -171,6 +195,8 @@ public sealed class ConvexHullTests
                 return capsule.Where(p => p.X > 0.01f)
                     .Concat(Grid(7).Select(p => new JVector(0.01f, (halfLength + 0.5f * radius) * p.X, 0.8f * radius * p.Y)))
                     .ToArray();
+            case Cloud.SeveredPieceOfAGame:
+                return SeveredPiece;
             default:
                 return Grid(6).SelectMany(p => new[] { new JVector(0.3f * p.X, 0.2f * p.Y, 0.002f), new JVector(0.3f * p.X, 0.2f * p.Y, -0.002f) }).ToArray();
         }
