@@ -42,7 +42,8 @@ public static class CutFaceMesh
         mesh.SetNormals(Normals);
         mesh.SetTangents(Tangents);
         mesh.SetUVs(Uvs);
-        mesh.SetIndices(Skin, MeshTopology.Triangles, 0);
+        // The bounds are of the vertices, whatever the sub-meshes: worked out once, with the last.
+        mesh.SetIndices(Skin, MeshTopology.Triangles, 0, calculateBounds: Inside.Count == 0);
         if (Inside.Count > 0)
         {
             mesh.SetIndices(Inside, MeshTopology.Triangles, 1);

@@ -69,9 +69,11 @@ public sealed class ArticulationLink : PhysicsBody
     {
         for (var n = Node.Parent; n is not null; n = n.Parent)
         {
-            foreach (var component in n.Components)
+            // Walked by index: the world asks for every link each time a body comes or goes.
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is ArticulationLink link && link.IsJoined && link.World == World)
+                if (components[i] is ArticulationLink link && link.IsJoined && link.World == World)
                 {
                     return link;
                 }

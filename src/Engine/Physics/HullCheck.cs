@@ -1,4 +1,6 @@
 using System;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.LinearMath;
 
 namespace Whirlblade.Engine;
@@ -23,8 +25,11 @@ internal static class HullCheck
     /// or the span along or across that line when it is already short. Zero for fewer than four
     /// points, for points on one line or plane, and for points that are not finite.
     /// </summary>
-    public static float Thickness(ReadOnlySpan<JVector> points)
+    public static float Thickness(ReadOnlySpan<JVector> jitterPoints)
     {
+        // On the numerics library's vectors, whose operators are compiled ahead (this runs for each
+        // hull a cut builds, mostly before the tiered compiler has optimised it).
+        var points = MemoryMarshal.Cast<JVector, Vector3>(jitterPoints);
         if (points.Length < 4)
         {
             return 0f;
@@ -44,7 +49,7 @@ internal static class HullCheck
         var across = 0f;
         foreach (var p in points)
         {
-            var d = JVector.Cross(p - a, axis).Length();
+            var d = Vector3.Cross(p - a, axis).Length();
             if (d > across)
             {
                 across = d;
@@ -57,13 +62,13 @@ internal static class HullCheck
             return float.IsFinite(across) ? across : 0f;
         }
 
-        var normal = JVector.Cross(b - a, c - a);
+        var normal = Vector3.Cross(b - a, c - a);
         normal *= 1f / normal.Length();
         var lowest = 0f;
         var highest = 0f;
         foreach (var p in points)
         {
-            var height = JVector.Dot(p - a, normal);
+            var height = Vector3.Dot(p - a, normal);
             lowest = MathF.Min(lowest, height);
             highest = MathF.Max(highest, height);
         }
@@ -75,7 +80,7 @@ internal static class HullCheck
     /// <summary>Whether a hull of these points is thick enough to be a body's shape.</summary>
     public static bool IsSolid(ReadOnlySpan<JVector> points) => Thickness(points) >= MinThickness;
 
-    private static JVector Farthest(ReadOnlySpan<JVector> points, JVector from)
+    private static Vector3 Farthest(ReadOnlySpan<Vector3> points, Vector3 from)
     {
         var best = from;
         var bestDistance = -1f;

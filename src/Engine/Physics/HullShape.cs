@@ -1,4 +1,6 @@
 using System;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -6,10 +8,11 @@ namespace Whirlblade.Engine;
 
 /// <summary>
 /// The convex hull of a cloud of points, as the engine's own point-cloud shape, with its mass
-/// properties worked out once, when it is made, from a coarser sampling of its surface: the
-/// engine's finer default costs a third of a millisecond per hull, most of what a cut costs, and
-/// for hulls of the few dozen points a body part has the coarser one is within half a percent.
-/// Copies and moved copies share the points and the mass properties.
+/// properties worked out once, when it is made, by weighing the hull's faces; the support map then
+/// looks through the hull's corners only. Should rounding leave no closed hull, the surface is
+/// sampled instead, more coarsely than the engine's default (a third of a millisecond per hull),
+/// which for the few dozen points a body part has is within half a percent. Copies and moved
+/// copies share the points and the mass properties.
 /// </summary>
 /// <remarks>
 /// The points are kept, and weighed, about the middle of their box: summed from a far origin, the
@@ -19,7 +22,7 @@ namespace Whirlblade.Engine;
 /// </remarks>
 internal sealed class HullShape : RigidBodyShape
 {
-    // Sampling detail of the surface for the mass properties (the engine's default is 4, four times the work).
+    // Sampling detail of the surface when the hull can't be weighed (the engine's default is 4, four times the work).
     private const int MassSubdivisions = 3;
 
     // Below this volume (a millimetre cube) the points span no solid.
@@ -35,15 +38,37 @@ internal sealed class HullShape : RigidBodyShape
     /// <summary>Throws <see cref="InvalidOperationException"/> when the points span no volume.</summary>
     public HullShape(ReadOnlySpan<JVector> vertices)
     {
-        middle = Middle(vertices);
+        // The points' arithmetic runs on the numerics library's vectors, compiled ahead: a hull is
+        // built a few times per cut, mostly before the tiered compiler has optimised this code.
+        var given = MemoryMarshal.Cast<JVector, Vector3>(vertices);
+        var (min, max) = Bounds(given);
+        var mid = 0.5f * (min + max);
+        middle = new JVector(mid.X, mid.Y, mid.Z);
         var around = new JVector[vertices.Length];
-        for (var i = 0; i < vertices.Length; i++)
+        var aroundMiddle = MemoryMarshal.Cast<JVector, Vector3>(around.AsSpan());
+        for (var i = 0; i < given.Length; i++)
         {
-            around[i] = vertices[i] - middle;
+            aroundMiddle[i] = given[i] - mid;
         }
 
-        points = new VertexSupportMap(around);
-        ShapeHelper.CalculateMassInertia(points, out var inertiaAboutMiddle, out var centreFromMiddle, out volume, MassSubdivisions);
+        JSymmetricMatrix inertiaAboutMiddle;
+        JVector centreFromMiddle;
+        JVector[] corners;
+        if (ConvexHull.TryWeigh(around, out var weighed))
+        {
+            corners = weighed.Corners;
+            points = new VertexSupportMap(corners);
+            inertiaAboutMiddle = weighed.Inertia;
+            centreFromMiddle = weighed.Centre;
+            volume = weighed.Volume;
+        }
+        else
+        {
+            corners = around;
+            points = new VertexSupportMap(around);
+            ShapeHelper.CalculateMassInertia(points, out inertiaAboutMiddle, out centreFromMiddle, out volume, MassSubdivisions);
+        }
+
         if (!(volume > MinVolume) || !float.IsFinite(centreFromMiddle.X) || !float.IsFinite(centreFromMiddle.Y) || !float.IsFinite(centreFromMiddle.Z))
         {
             throw new InvalidOperationException("the points of a hull must span a volume");
@@ -51,7 +76,8 @@ internal sealed class HullShape : RigidBodyShape
 
         centralInertia = inertiaAboutMiddle - ParallelAxis(centreFromMiddle, volume);
         centre = middle + centreFromMiddle;
-        box = LocalBox(points);
+        var (low, high) = Bounds(MemoryMarshal.Cast<JVector, Vector3>(corners.AsSpan()));
+        box = new JBoundingBox(new JVector(low.X, low.Y, low.Z), new JVector(high.X, high.Y, high.Z));
     }
 
     private HullShape(HullShape original, in JVector by)
@@ -101,32 +127,21 @@ internal sealed class HullShape : RigidBodyShape
     private static JSymmetricMatrix ParallelAxis(in JVector offset, float mass) =>
         mass * (JSymmetricMatrix.Identity * offset.LengthSquared() - JSymmetricMatrix.Outer(offset));
 
-    private static JVector Middle(ReadOnlySpan<JVector> vertices)
+    private static (Vector3 Min, Vector3 Max) Bounds(ReadOnlySpan<Vector3> points)
     {
-        if (vertices.IsEmpty)
+        if (points.IsEmpty)
         {
-            return JVector.Zero;
+            return (Vector3.Zero, Vector3.Zero);
         }
 
-        var min = vertices[0];
-        var max = vertices[0];
-        foreach (var v in vertices)
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
         {
-            min = JVector.Min(min, v);
-            max = JVector.Max(max, v);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
 
-        return 0.5f * (min + max);
-    }
-
-    private static JBoundingBox LocalBox(in VertexSupportMap points)
-    {
-        points.SupportMap(JVector.UnitX, out var maxX);
-        points.SupportMap(JVector.UnitY, out var maxY);
-        points.SupportMap(JVector.UnitZ, out var maxZ);
-        points.SupportMap(-JVector.UnitX, out var minX);
-        points.SupportMap(-JVector.UnitY, out var minY);
-        points.SupportMap(-JVector.UnitZ, out var minZ);
-        return new JBoundingBox(new JVector(minX.X, minY.Y, minZ.Z), new JVector(maxX.X, maxY.Y, maxZ.Z));
+        return (min, max);
     }
 }

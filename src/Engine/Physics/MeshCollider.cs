@@ -84,21 +84,29 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        var toWorld = Transform.LocalToWorld;
+        // A hull needs each point once; a triangle mesh keeps every vertex its indices name.
+        var asHull = onBody || convex;
+        if (asHull)
+        {
+            positions = DistinctPositions.Of(positions);
+        }
+
+        var toFrame = Transform.LocalToWorld * frame.FromWorld;
         var baked = new JVector[positions.Length];
+        var into = MemoryMarshal.Cast<JVector, Vector3>(baked.AsSpan());
         for (var i = 0; i < positions.Length; i++)
         {
-            var local = frame.ToLocal(Vector3.Transform(positions[i], toWorld));
-            if (!VectorMath.IsFinite(local))
+            var local = Vector3.Transform(positions[i], toFrame);
+            if (!float.IsFinite(local.X) || !float.IsFinite(local.Y) || !float.IsFinite(local.Z))
             {
                 WarnNoShape($"mesh \"{mesh.Name}\" has a vertex that is not finite");
                 return;
             }
 
-            baked[i] = local.ToJitter();
+            into[i] = local;
         }
 
-        if (onBody || convex)
+        if (asHull)
         {
             AddHull(baked, parts);
         }
@@ -124,25 +132,22 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        var unique = new HashSet<JVector>(baked);
-        var points = new JVector[unique.Count];
-        unique.CopyTo(points);
-        if (!HullCheck.IsSolid(points))
+        if (!HullCheck.IsSolid(baked))
         {
-            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({points.Length} distinct vertices, {HullCheck.Thickness(points)} across at the thinnest)");
+            WarnNoShape($"mesh \"{mesh!.Name}\" is too thin for a solid ({baked.Length} distinct vertices, {HullCheck.Thickness(baked)} across at the thinnest)");
             return;
         }
 
         try
         {
-            var shape = new HullShape(points);
+            var shape = new HullShape(baked);
             parts.Add(new ShapePart(this, shape, Vector3.Zero, Quaternion.Identity, true));
             hull = shape;
             hullPoints = baked;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({points.Length} distinct vertices span no volume)");
+            WarnNoShape($"mesh \"{mesh!.Name}\" is degenerate ({baked.Length} distinct vertices span no volume)");
         }
     }
 
@@ -153,9 +158,11 @@ public sealed class MeshCollider : Collider
             return false;
         }
 
-        for (var i = 0; i < baked.Length; i++)
+        var now = MemoryMarshal.Cast<JVector, Vector3>(baked.AsSpan());
+        var then = MemoryMarshal.Cast<JVector, Vector3>(built.AsSpan());
+        for (var i = 0; i < now.Length; i++)
         {
-            if ((baked[i] - built[i]).LengthSquared() > SamePointDistance * SamePointDistance)
+            if (Vector3.DistanceSquared(now[i], then[i]) > SamePointDistance * SamePointDistance)
             {
                 return false;
             }

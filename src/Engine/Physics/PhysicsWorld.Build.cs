@@ -92,6 +92,21 @@ public sealed partial class PhysicsWorld
 
         DropOversizedParts();
         var centre = ShapeAssembly.CentreOfMass(parts);
+
+        // Placed while it has no shapes, so that the shapes join the broad phase where they stay
+        // instead of being moved through it once more.
+        var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
+        var orientation = rotation.ToJitter();
+        if (!jitter.Orientation.Equals(orientation))
+        {
+            jitter.Orientation = orientation;
+        }
+
+        if (!jitter.Position.Equals(origin))
+        {
+            jitter.Position = origin;
+        }
+
         var inertia = JSymmetricMatrix.Zero;
         var volume = 0f;
         foreach (var part in parts)
@@ -115,18 +130,6 @@ public sealed partial class PhysicsWorld
         reserveDirty = true;
         bodiesToReserve.Add(body);
 
-        var origin = (position + Vector3.Transform(centre, rotation)).ToJitter();
-        var orientation = rotation.ToJitter();
-        if (!jitter.Orientation.Equals(orientation))
-        {
-            jitter.Orientation = orientation;
-        }
-
-        if (!jitter.Position.Equals(origin))
-        {
-            jitter.Position = origin;
-        }
-
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
         joints.RestoreAnchors(body, position, rotation);
@@ -141,7 +144,7 @@ public sealed partial class PhysicsWorld
         for (var i = parts.Count - 1; i >= 0; i--)
         {
             var part = parts[i];
-            ShapeHelper.CalculateBoundingBox(part.Shape, JQuaternion.Identity, JVector.Zero, out var box);
+            part.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
             var size = (box.Max - box.Min).ToNumerics();
             if (size.X <= MaxShapeSize && size.Y <= MaxShapeSize && size.Z <= MaxShapeSize)
             {

@@ -155,30 +155,46 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ReassignColliders(Node root, PhysicsBody? leaving)
     {
-        foreach (var collider in colliders)
+        // Only the colliders below the node can change hands: those are looked up from the node
+        // down, rather than every joined collider of the level walked up to see whether it is below.
+        ReassignBelow(root, leaving);
+        FlushRebuilds();
+    }
+
+    private void ReassignBelow(Node node, PhysicsBody? leaving)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!IsWithin(collider.Node, root))
+            if (components[i] is Collider collider && collider.World == this)
             {
-                continue;
+                Reassign(collider, leaving);
             }
-
-            var target = FindBody(collider.Node, leaving);
-            if (target == collider.Body && collider.Body != leaving)
-            {
-                continue;
-            }
-
-            Detach(collider, rebuild: collider.Body != leaving);
-            if (!collider.IsActiveAndEnabled)
-            {
-                // It is being switched off with its body (a node going away); it leaves next.
-                continue;
-            }
-
-            Attach(collider, target);
         }
 
-        FlushRebuilds();
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ReassignBelow(children[i], leaving);
+        }
+    }
+
+    private void Reassign(Collider collider, PhysicsBody? leaving)
+    {
+        var target = FindBody(collider.Node, leaving);
+        if (target == collider.Body && collider.Body != leaving)
+        {
+            return;
+        }
+
+        Detach(collider, rebuild: collider.Body != leaving);
+        if (!collider.IsActiveAndEnabled)
+        {
+            // It is being switched off with its body (a node going away); it leaves next.
+            return;
+        }
+
+        Attach(collider, target);
     }
 
     private void Attach(Collider collider, PhysicsBody? body)
@@ -229,18 +245,5 @@ public sealed partial class PhysicsWorld
         }
 
         collider.Shapes.Clear();
-    }
-
-    private static bool IsWithin(Node node, Node root)
-    {
-        for (var n = node; n is not null; n = n.Parent)
-        {
-            if (n == root)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }

@@ -33,7 +33,7 @@ internal static class ShapeAssembly
 
     /// <summary>
     /// The engine shape of a part with the frame's origin moved to <paramref name="centre"/>. A baked
-    /// hull is moved as it is, keeping the mass properties worked out (by tessellating it) when it
+    /// hull is moved as it is, keeping the mass properties worked out (by weighing its faces) when it
     /// was made: shifting the hull itself would work them out all over again, and a translation
     /// around it would take them apart and together again about the far origin, in rounding noise
     /// for a small hull.

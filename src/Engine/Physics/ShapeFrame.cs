@@ -21,6 +21,9 @@ internal readonly struct ShapeFrame
 
     public Quaternion Rotation { get; }
 
+    /// <summary>The map of world points into the frame, for carrying many points at once.</summary>
+    public Matrix4x4 FromWorld => Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(inverseRotation);
+
     public Vector3 ToLocal(Vector3 worldPoint) => Vector3.Transform(worldPoint - Position, inverseRotation);
 
     public Quaternion ToLocal(Quaternion worldRotation) => Quaternion.Normalize(inverseRotation * worldRotation);

@@ -44,8 +44,11 @@ internal static class NodeCloner
         node.Transform.LocalScale = source.Transform.LocalScale;
         map[source] = node;
 
-        foreach (var component in source.Components)
+        // Walked by index, without an enumerator object per node.
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.IsDestroyed)
             {
                 var copy = node.AddComponentSilently(component.GetType());
@@ -54,8 +57,10 @@ internal static class NodeCloner
             }
         }
 
-        foreach (var child in source.Children)
+        var children = source.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.IsDestroyed)
             {
                 var childCopy = CopyTree(child, scene, map);
