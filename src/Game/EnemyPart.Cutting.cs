@@ -130,7 +130,7 @@ public sealed partial class EnemyPart
         CurrentSurfaceArea = kept.CalcSurfaceArea() * MeshScaleDeterminant();
         ApplyMesh();
         SetMass(mass * share);
-        DropEyesIfTooLight();
+        DropEyesIfLost(worldPlane, keepsFront);
 
         // Each half is pushed through its own centre of mass: a push anywhere else is a lever on a
         // piece whose inertia may be tiny, and spins it up faster than the physics can step.
@@ -164,26 +164,46 @@ public sealed partial class EnemyPart
         }
     }
 
-    /// <summary>The enemy's eyes go when the part they sit on has been cut too light to hold them.</summary>
-    private void DropEyesIfTooLight()
+    /// <summary>
+    /// The enemy's eyes go when the cut took away the side of the part they sit in, or left the part
+    /// too light to hold them: a sliver of skull with the eyes jointed where its face used to be is a
+    /// lever the physics cannot step.
+    /// </summary>
+    private void DropEyesIfLost(Plane worldPlane, bool keepsFront)
     {
         if (owner?.eyes is not { } eyes || eyes.Node.IsDestroyed || eyes.Node.GetComponentInParent<EnemyPart>() != this)
         {
             return;
         }
 
-        var eyesMass = 0f;
-        foreach (var ball in eyes.Node.GetComponentsInChildren<RigidBody>(includeInactive: true))
+        if (IsBeyond(eyes.left) || IsBeyond(eyes.right))
         {
-            eyesMass += ball.Mass;
+            Log.Info($"{Node.Name}: cut off where the eyes sit, which fall out");
         }
-
-        if (Mass < MinHeadToEyesMass * eyesMass)
+        else if (Mass < MinHeadToEyesMass * EyesMass(eyes))
         {
             Log.Info($"{Node.Name}: cut down to {Mass} kg, too light to hold the eyes, which fall out");
-            owner.eyes = null;
-            Remove(eyes.Node, owner);
         }
+        else
+        {
+            return;
+        }
+
+        owner.eyes = null;
+        Remove(eyes.Node, owner);
+
+        bool IsBeyond(EyeController? eye) => eye is not null && IsFront(worldPlane, eye.Node.Transform.Position) != keepsFront;
+    }
+
+    private static float EyesMass(Eyes eyes)
+    {
+        var mass = 0f;
+        foreach (var ball in eyes.Node.GetComponentsInChildren<RigidBody>(includeInactive: true))
+        {
+            mass += ball.Mass;
+        }
+
+        return mass;
     }
 
     /// <summary>

@@ -291,24 +291,40 @@ public sealed class PartCuttingTests
         }
     }
 
-    [Fact]
-    public void CuttingTheHeadLeavesTheEyesOnTheHeadTheEnemyKeeps()
+    public enum HeadCut
+    {
+        AcrossTheTopAboveTheEyes,
+        AcrossTheFace,
+    }
+
+    /// <summary>
+    /// The severed half of a head never takes the enemy's eyes with it. They stay in the head the
+    /// enemy keeps while they are on its side of the cut, and fall out when the face went.
+    /// </summary>
+    [Theory]
+    [InlineData(HeadCut.AcrossTheTopAboveTheEyes, true)]
+    [InlineData(HeadCut.AcrossTheFace, false)]
+    public void TheEyesStayInTheHeadTheEnemyKeepsOnlyOnItsSideOfTheCut(HeadCut cut, bool kept)
     {
         using var run = new FigureRun("Standard", FarThrower);
         run.StepOnce();
         var head = Part(run, "Hips/Head");
         var eyes = run.Enemy.eyes!;
 
-        // Across the face, so that the severed half lies where the eyes are.
-        var forward = Vector3.Normalize(head.BodyTransform.Forward);
-        var piece = head.TryCut(new Plane(forward, -Vector3.Dot(forward, head.WorldCenterOfMass)), 1f)!;
+        // The eyes sit 0.13 in front of the head's middle and 0.03 above it; the neck joint is below
+        // the middle. Either plane leaves the neck on the side the head keeps.
+        var normal = Vector3.Normalize(cut == HeadCut.AcrossTheFace ? head.BodyTransform.Forward : head.BodyTransform.Up);
+        var through = head.WorldCenterOfMass + (cut == HeadCut.AcrossTheFace ? 0.06f : 0.1f) * normal;
+        var piece = head.TryCut(new Plane(normal, -Vector3.Dot(normal, through)), 1f)!;
         run.StepOnce();
 
         Assert.NotNull(piece);
         Assert.Empty(piece.Node.GetComponentsInChildren<Eyes>(includeInactive: true));
         Assert.DoesNotContain(piece.Node.GetComponentsInChildren<RigidBody>(includeInactive: true), b => b.Node != piece.Node);
-        Assert.False(eyes.Node.IsDestroyed);
-        Assert.Same(eyes, head.Node.GetComponentInChildren<Eyes>(includeInactive: true));
+        Assert.Equal(!kept, eyes.Node.IsDestroyed);
+        Assert.Equal(kept ? eyes : null, run.Enemy.eyes);
+        Assert.Equal(kept ? eyes : null, head.Node.GetComponentInChildren<Eyes>(includeInactive: true));
+        run.StepOnce();
     }
 
     [Fact]
@@ -320,8 +336,10 @@ public sealed class PartCuttingTests
         var eyes = run.Enemy.eyes!;
         head.SetMass(0.08f);
 
-        var forward = Vector3.Normalize(head.BodyTransform.Forward);
-        head.TryCut(new Plane(forward, -Vector3.Dot(forward, head.WorldCenterOfMass)), 1f);
+        // Across the top, so that the eyes are on the side the head keeps and only its weight loses them.
+        var up = Vector3.Normalize(head.BodyTransform.Up);
+        var through = head.WorldCenterOfMass + 0.1f * up;
+        head.TryCut(new Plane(up, -Vector3.Dot(up, through)), 1f);
         run.StepOnce();
 
         Assert.Null(run.Enemy.eyes);
