@@ -49,27 +49,39 @@ public static class Log
     private static readonly List<LogFile> Files = new();
     private static readonly LogRepeats Repeats = new();
     private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly ConsoleEcho Echo = new();
     private static bool consoleEnabled = true;
-    private static bool consoleBroken;
 
-    // A run that ends closes its log file and forgets its listeners and counts, so the next one starts quiet.
-    static Log() => EngineRuntime.RegisterReset(static () =>
+    // How long the end of a run, or of the process, waits for the console to take what is left.
+    private static readonly TimeSpan ConsoleFlushTimeout = TimeSpan.FromSeconds(2);
+
+    static Log()
     {
-        CloseFileSinks();
-        MessageReceived = null;
-        consoleEnabled = true;
-        consoleBroken = false;
-    });
+        // A run that ends closes its log file and forgets its listeners and counts, so the next one starts quiet.
+        EngineRuntime.RegisterReset(static () =>
+        {
+            CloseFileSinks();
+            MessageReceived = null;
+            consoleEnabled = true;
+        });
+
+        // The echo's thread does not hold the process open; what it has not written yet is written on the way out.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushConsole();
+        AppDomain.CurrentDomain.UnhandledException += static (_, _) => FlushConsole();
+    }
 
     /// <summary>Raised for every message, repeats of an error too, after the sinks have written it.</summary>
     public static event Action<LogMessage>? MessageReceived;
 
-    /// <summary>Whether messages are echoed on standard error.</summary>
+    /// <summary>Whether messages are echoed on standard error (from a thread of the log's own, see <see cref="FlushConsole"/>).</summary>
     public static bool ConsoleEnabled
     {
         get => consoleEnabled;
         set => consoleEnabled = value;
     }
+
+    /// <summary>Waits (a short while at most) until every message so far is on the console.</summary>
+    public static void FlushConsole() => Echo.Flush(ConsoleFlushTimeout);
 
     public static void Info(string message) => Write(message, LogType.Info, string.Empty);
 
@@ -132,6 +144,8 @@ public static class Log
 
             Files.Clear();
         }
+
+        FlushConsole();
     }
 
     private static void Write(string text, LogType type, string stackTrace)
@@ -209,18 +223,9 @@ public static class Log
 
     private static void WriteConsole(string line)
     {
-        if (!consoleEnabled || consoleBroken)
+        if (consoleEnabled)
         {
-            return;
-        }
-
-        try
-        {
-            Console.Error.WriteLine(line);
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            consoleBroken = true;
+            Echo.Write(line);
         }
     }
 

@@ -314,14 +314,24 @@ public sealed class LogTests : IDisposable
 
         public ConsoleCapture()
         {
+            // The echo writes from a thread of its own: what earlier tests logged must not land here.
+            Log.FlushConsole();
             Console.SetError(writer);
             Log.ConsoleEnabled = true;
         }
 
-        public string[] Lines => writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        public string[] Lines
+        {
+            get
+            {
+                Log.FlushConsole();
+                return writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            }
+        }
 
         public void Dispose()
         {
+            Log.FlushConsole();
             Console.SetError(original);
             Log.ConsoleEnabled = wasEnabled;
         }
