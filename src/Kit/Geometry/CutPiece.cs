@@ -166,7 +166,7 @@ internal sealed class CutPiece
     /// A triangle, the face most sources are made of, added and closed in one step: what
     /// <see cref="BeginFace"/>, three <see cref="AddCorner(in Corner)"/> and <see cref="CloseFace"/> do.
     /// </summary>
-    public bool AddTriangle(in Corner a, in Corner b, in Corner c, List<LogLine> log, out bool degenerate)
+    public void AddTriangle(in Corner a, in Corner b, in Corner c)
     {
         var e = edges.Count;
         faceStarts.Add(e);
@@ -174,21 +174,20 @@ internal sealed class CutPiece
         edges.Add(new PieceEdge { Begin = a.Vertex, Next = e + 1, Pair = None });
         edges.Add(new PieceEdge { Begin = b.Vertex, Next = e + 2, Pair = None });
         edges.Add(new PieceEdge { Begin = c.Vertex, Next = e, Pair = None });
-        degenerate = false;
-        CloseSide(e, a, b, log, ref degenerate, null);
-        CloseSide(e + 1, b, c, log, ref degenerate, null);
-        CloseSide(e + 2, c, a, log, ref degenerate, null);
-        return true;
+        var degenerate = false;
+        CloseSide(e, a, b, ref degenerate, null);
+        CloseSide(e + 1, b, c, ref degenerate, null);
+        CloseSide(e + 2, c, a, ref degenerate, null);
     }
 
     /// <summary>
     /// Closes the ring of the face begun last and registers its half-edges in ring order, pairing
     /// each with the registered half-edge on the same two positions. A side shorter than 1e-5 is
-    /// reported into <paramref name="log"/> as the element form reports it and makes the face
+    /// logged as the element form reports it and makes the face
     /// <paramref name="degenerate"/>; so is a third half-edge on one pair of positions, which stays
     /// without a twin, and each side of a face of fewer than three corners (false then).
     /// </summary>
-    public bool CloseFace(List<LogLine> log, out bool degenerate)
+    public bool CloseFace(out bool degenerate)
     {
         degenerate = false;
         var count = ringCount;
@@ -203,37 +202,37 @@ internal sealed class CutPiece
         var faceText = count < 3 ? DumpLastFace() : null;
         for (var i = 0; i < count; i++)
         {
-            CloseSide(start + i, corners[i], corners[i + 1 < count ? i + 1 : 0], log, ref degenerate, faceText);
+            CloseSide(start + i, corners[i], corners[i + 1 < count ? i + 1 : 0], ref degenerate, faceText);
         }
 
         return count >= 3;
     }
 
     // Measures and registers one side of a face whose ring is complete.
-    private void CloseSide(int edge, in Corner begin, in Corner end, List<LogLine> log, ref bool degenerate, string? invalidFace)
+    private void CloseSide(int edge, in Corner begin, in Corner end, ref bool degenerate, string? invalidFace)
     {
         if (!((end.Value - begin.Value).LengthSquared() >= HalfEdge.MinLengthSquared))
         {
             // Registered before pairing, so the edge has no twin yet.
-            log.Add(new LogLine(LogType.Error, "Invalid edge : " + EdgeText(edge, false)));
+            Log.Error("Invalid edge : " + EdgeText(edge, false));
             shortEdges.Add(edge);
             degenerate = true;
         }
 
         if (invalidFace != null)
         {
-            log.Add(new LogLine(LogType.Error, "Invalid Face : " + typeof(Face)));
-            log.Add(new LogLine(LogType.Info, invalidFace));
+            Log.Error("Invalid Face : " + typeof(Face));
+            Log.Info(invalidFace);
         }
 
-        Register(edge, begin.Position, end.Position, log);
+        Register(edge, begin.Position, end.Position);
     }
 
     /// <summary>
     /// The element form's validation: everything of a piece is valid by construction except
     /// short sides, which are reported per stored half-edge and its twin in storing order.
     /// </summary>
-    public bool Validate(List<LogLine> log)
+    public bool Validate()
     {
         if (shortEdges.Count == 0)
         {
@@ -249,11 +248,11 @@ internal sealed class CutPiece
 
         foreach (var edge in stored)
         {
-            ReportInvalid(log, edge);
+            ReportInvalid(edge);
             var pair = edges.ItemRef(edge).Pair;
             if (pair != None)
             {
-                ReportInvalid(log, pair);
+                ReportInvalid(pair);
             }
         }
 
@@ -416,20 +415,20 @@ internal sealed class CutPiece
             hasPair,
             edge);
 
-    private void ReportInvalid(List<LogLine> log, int edge)
+    private void ReportInvalid(int edge)
     {
         if (!IsLongEnough(edge))
         {
-            log.Add(new LogLine(LogType.Error, string.Format(
+            Log.Error(string.Format(
                 CultureInfo.InvariantCulture,
                 "halfEdges[{0} - {1}] is invalid",
                 GeometryText.Format(BeginValue(edge), 2),
-                GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2))));
+                GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2)));
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Register(int edge, int begin, int end, List<LogLine> log)
+    private void Register(int edge, int begin, int end)
     {
         var low = Math.Min(begin, end);
         var high = Math.Max(begin, end);
@@ -446,9 +445,9 @@ internal sealed class CutPiece
             {
                 // A third half-edge on one edge: the two faces there and this one are reported, and
                 // it is left without a twin and unregistered.
-                log.Add(new LogLine(LogType.Info, DumpPolygon(other)));
-                log.Add(new LogLine(LogType.Info, DumpPolygon(registered.Pair)));
-                log.Add(new LogLine(LogType.Info, DumpPolygon(edge)));
+                Log.Info(DumpPolygon(other));
+                Log.Info(DumpPolygon(registered.Pair));
+                Log.Info(DumpPolygon(edge));
                 return;
             }
 
@@ -488,37 +487,6 @@ internal sealed class CutPiece
 
     /// <summary>A corner of a face being added: its vertex, the vertex's position and the position's value.</summary>
     public readonly record struct Corner(int Vertex, int Position, Vector3 Value);
-
-    /// <summary>
-    /// A log line held back until the cut knows it will keep its pieces; with <paramref name="OpenPiece"/>,
-    /// the place where that piece, left open, is dumped once it is a model.
-    /// </summary>
-    public readonly record struct LogLine(LogType Type, string Text, CutPiece? OpenPiece = null)
-    {
-        public static void Write(List<LogLine> lines)
-        {
-            foreach (var line in lines)
-            {
-                line.Write();
-            }
-        }
-
-        public void Write()
-        {
-            switch (Type)
-            {
-                case LogType.Error:
-                    Log.Error(Text);
-                    break;
-                case LogType.Warning:
-                    Log.Warning(Text);
-                    break;
-                default:
-                    Log.Info(Text);
-                    break;
-            }
-        }
-    }
 
     // A face's ring is stored contiguously.
     private struct RingCorners : IRingCorners

@@ -104,11 +104,7 @@ public sealed partial class Model
                 var s = SignedDistance(plane, PositionValues[i]);
                 if (!float.IsFinite(s))
                 {
-                    Fault = string.Format(
-                        System.Globalization.CultureInfo.InvariantCulture,
-                        "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
-                        model.Name,
-                        GeometryText.Format(PositionValues[i], 3));
+                    Fault = model.CutSkippedText("position " + GeometryText.Format(PositionValues[i], 3) + " has no finite distance to the plane");
                     return;
                 }
 
@@ -263,7 +259,7 @@ public sealed partial class Model
                     var value = positions[i].Value;
                     if (positions[i].Index != i || !keys[i].Equals(value))
                     {
-                        return BrokenText("position " + i + " is not stored under its index and value");
+                        return model.CutSkippedText("position " + i + " is not stored under its index and value");
                     }
 
                     PositionValues[i] = value;
@@ -276,7 +272,7 @@ public sealed partial class Model
                     var point = position?.Index ?? None;
                     if (vertex.Index != v || (uint)point >= (uint)PositionCount || positions[point] != position)
                     {
-                        return BrokenText("vertex " + v + " is not stored under its index or has no position of the model");
+                        return model.CutSkippedText("vertex " + v + " is not stored under its index or has no position of the model");
                     }
 
                     VertexPoints[v] = point;
@@ -298,7 +294,7 @@ public sealed partial class Model
                     var edge = face.FirstEdge;
                     if (edge == null || face.EdgeCount == 0)
                     {
-                        return BrokenText("face " + f + " has no corners");
+                        return model.CutSkippedText("face " + f + " has no corners");
                     }
 
                     for (var i = 0; i < face.EdgeCount; i++)
@@ -307,7 +303,7 @@ public sealed partial class Model
                         var index = vertex?.Index ?? None;
                         if ((uint)index >= (uint)VertexCount || vertices[index] != vertex || edge.Next == null)
                         {
-                            return BrokenText("face " + f + " is not a ring of its own vertices");
+                            return model.CutSkippedText("face " + f + " is not a ring of its own vertices");
                         }
 
                         Corners[slot++] = index;
@@ -325,9 +321,6 @@ public sealed partial class Model
                 ArrayPool<Vertex>.Shared.Return(vertices, clearArray: true);
             }
         }
-
-        private string BrokenText(string fault) =>
-            string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cut of \"{0}\" skipped: {1}.", model.Name, fault);
 
         private void UpdateVertices()
         {

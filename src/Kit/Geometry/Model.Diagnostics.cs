@@ -15,10 +15,7 @@ public sealed partial class Model
     {
         if (piece != null)
         {
-            var lines = new List<CutPiece.LogLine>();
-            var pieceValid = piece.Validate(lines);
-            CutPiece.LogLine.Write(lines);
-            return pieceValid;
+            return piece.Validate();
         }
 
         var valid = true;

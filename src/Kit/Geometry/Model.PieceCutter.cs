@@ -43,6 +43,9 @@ public sealed partial class Model
         PieceCutter.Cut(this, front, back, plane, onPlaneTorrelance, tolerance, cutFaceUv);
     }
 
+    // What a cut that leaves the model uncut logs.
+    private string CutSkippedText(string fault) => "Cut of \"" + Name + "\" skipped: " + fault + ".";
+
     private static float SignedDistance(Plane plane, Vector3 x)
     {
         var n = plane.Normal;
@@ -60,9 +63,9 @@ public sealed partial class Model
     /// its two crossings; each piece is then closed by a cap along its open boundary in the plane.
     /// </summary>
     /// <remarks>
-    /// Problems are reported as the cut meets them (a short side, a third half-edge on an edge, a
-    /// cap walk that leaves the plane, a piece left open), but written only once the pieces are
-    /// made, since a piece left open is dumped whole.
+    /// Problems are logged as the cut meets them (a short side, a third half-edge on an edge, a
+    /// cap walk that leaves the plane, a piece left open); a piece left open is handed to its model
+    /// there, to be dumped whole.
     /// </remarks>
     private sealed class PieceCutter
     {
@@ -84,19 +87,15 @@ public sealed partial class Model
         private readonly Dictionary<Vector3, int> crossingPoints = new();
         private readonly List<int> capCorners = new();
 
-        // What the cut reports, written only once it keeps its pieces: a cut given up for the
-        // element cut must not report twice.
-        private readonly List<CutPiece.LogLine> log = new();
-
-        private PieceCutter(Model source, Plane plane, float tolerance, Vector2 capUv)
+        private PieceCutter(Model source, Model frontModel, Model backModel, Plane plane, float tolerance, Vector2 capUv)
         {
             this.source = source;
             this.plane = plane;
             this.tolerance = tolerance;
             this.capUv = capUv;
             src = new CutSource(source, plane);
-            front = new Side(this);
-            back = new Side(this);
+            front = new Side(this, frontModel);
+            back = new Side(this, backModel);
         }
 
         /// <summary>Cuts <paramref name="source"/> into the empty models <paramref name="frontModel"/> and <paramref name="backModel"/>.</summary>
@@ -104,24 +103,27 @@ public sealed partial class Model
         {
             if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty)
             {
-                Log.Error(BrokenSourceText(source, "the pieces must be two new empty models"));
+                Log.Error(source.CutSkippedText("the pieces must be two new empty models"));
                 return;
             }
 
             if (!(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
             {
-                Log.Error(UnusablePlaneText(source, plane, givenTolerance));
+                Log.Error(source.CutSkippedText(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "plane ({0}, {1}) with tolerance {2} is not usable",
+                    GeometryText.Format(plane.Normal, 3),
+                    GeometryText.Number(plane.D),
+                    GeometryText.Number(givenTolerance))));
                 return;
             }
 
-            var cutter = new PieceCutter(source, plane, tolerance, capUv);
+            var cutter = new PieceCutter(source, frontModel, backModel, plane, tolerance, capUv);
             try
             {
                 var outcome = cutter.Cut();
-
-                frontModel.AdoptPiece(cutter.front.Piece);
-                backModel.AdoptPiece(cutter.back.Piece);
-                cutter.WriteLog(frontModel, backModel);
+                cutter.front.Adopt();
+                cutter.back.Adopt();
                 if (outcome == Outcome.Looping)
                 {
                     // The pieces stay as far as they were filled.
@@ -131,41 +133,6 @@ public sealed partial class Model
             finally
             {
                 cutter.Return();
-            }
-        }
-
-        private static string UnusablePlaneText(Model source, Plane plane, float tolerance) => string.Format(
-            CultureInfo.InvariantCulture,
-            "Cut of \"{0}\" skipped: plane ({1}, {2}) with tolerance {3} is not usable.",
-            source.Name,
-            GeometryText.Format(plane.Normal, 3),
-            GeometryText.Number(plane.D),
-            GeometryText.Number(tolerance));
-
-        private static string BrokenSourceText(Model source, string fault) => string.Format(
-            CultureInfo.InvariantCulture, "Cut of \"{0}\" skipped: {1}.", source.Name, fault);
-
-        private static string NonFinitePositionText(Model source, Vector3 value) => string.Format(
-            CultureInfo.InvariantCulture,
-            "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
-            source.Name,
-            GeometryText.Format(value, 3));
-
-        // What a piece that stays open reports: its open edges, then the whole piece.
-        private void WriteLog(Model frontModel, Model backModel)
-        {
-            foreach (var line in log)
-            {
-                if (line.OpenPiece is { } open)
-                {
-                    var model = open == front.Piece ? frontModel : backModel;
-                    Log.Info(model.DumpOpenEdges());
-                    Log.Info(model.Dump());
-                }
-                else
-                {
-                    line.Write();
-                }
             }
         }
 
@@ -179,7 +146,7 @@ public sealed partial class Model
             if (src.Fault != null)
             {
                 // A source the cut can't measure is reported and left uncut.
-                log.Add(new CutPiece.LogLine(LogType.Error, src.Fault));
+                Log.Error(src.Fault);
                 return Outcome.Done;
             }
 
@@ -237,10 +204,10 @@ public sealed partial class Model
                 backCut = FindOpenEdgeInPlane(back.Piece);
             }
 
-            var capped = frontCut == None ? Outcome.Done : AddCutFace(front.Piece, frontCut, -plane.Normal);
+            var capped = frontCut == None ? Outcome.Done : AddCutFace(front, frontCut, -plane.Normal);
             if (capped == Outcome.Done && backCut != None)
             {
-                capped = AddCutFace(back.Piece, backCut, plane.Normal);
+                capped = AddCutFace(back, backCut, plane.Normal);
             }
 
             if (capped != Outcome.Done)
@@ -248,8 +215,8 @@ public sealed partial class Model
                 return capped;
             }
 
-            back.Piece.Validate(log);
-            front.Piece.Validate(log);
+            back.Piece.Validate();
+            front.Piece.Validate();
             return Outcome.Done;
         }
 
@@ -268,7 +235,7 @@ public sealed partial class Model
             var corners = src.Corners;
             if (end - start == 3)
             {
-                piece.AddTriangle(side.CopyOf(corners[start]), side.CopyOf(corners[start + 1]), side.CopyOf(corners[start + 2]), log, out _);
+                piece.AddTriangle(side.CopyOf(corners[start]), side.CopyOf(corners[start + 1]), side.CopyOf(corners[start + 2]));
                 return;
             }
 
@@ -278,7 +245,7 @@ public sealed partial class Model
                 piece.AddCorner(side.CopyOf(corners[slot]));
             }
 
-            piece.CloseFace(log, out _);
+            piece.CloseFace(out _);
         }
 
         /// <summary>
@@ -310,8 +277,9 @@ public sealed partial class Model
         }
 
         /// <summary>
-        /// One half of a split face, as the element cut's AddSplitHalf makes it; <paramref name="cut"/>
-        /// is its side in the plane.
+        /// One half of a split face: <paramref name="first"/>, the source corners from slot
+        /// <paramref name="from"/> round to <paramref name="to"/>, then <paramref name="last"/> if it
+        /// is a new point. Returns the half-edge that closes it, its side in the plane.
         /// </summary>
         private int AddSplitHalf(Side side, in CutCorner first, int from, int to, in CutCorner last, bool hasLast, int face)
         {
@@ -339,9 +307,9 @@ public sealed partial class Model
             }
 
             // A half of fewer than three corners, or a degenerate one that turns both ways, is shown.
-            if (!piece.CloseFace(log, out var degenerate) || (degenerate && !piece.IsLastFaceConvex()))
+            if (!piece.CloseFace(out var degenerate) || (degenerate && !piece.IsLastFaceConvex()))
             {
-                log.Add(new CutPiece.LogLine(LogType.Info, piece.DumpLastFace()));
+                Log.Info(piece.DumpLastFace());
             }
 
             return piece.EdgeCount - 1;
@@ -420,8 +388,9 @@ public sealed partial class Model
         /// the plane, or a piece still open after its cap, is reported; one that does not end
         /// stops the cut.
         /// </summary>
-        private Outcome AddCutFace(CutPiece piece, int anEdge, Vector3 normal)
+        private Outcome AddCutFace(Side side, int anEdge, Vector3 normal)
         {
+            var piece = side.Piece;
             var corners = capCorners;
             corners.Clear();
             corners.Add(piece.EdgeBegin(anEdge));
@@ -447,7 +416,7 @@ public sealed partial class Model
                     rotations++;
                     if (edge == start)
                     {
-                        log.Add(new CutPiece.LogLine(LogType.Error, "BAKANA というか来るの?ここ"));
+                        Log.Error("BAKANA というか来るの?ここ");
                         break;
                     }
                 }
@@ -461,8 +430,8 @@ public sealed partial class Model
                 var s = PieceDistance(piece, piece.VertexPosition(piece.EdgeBegin(edge)));
                 if (s > tolerance || s < -tolerance)
                 {
-                    log.Add(new CutPiece.LogLine(LogType.Info, "\tOut: " + piece.EdgeText(edge)));
-                    log.Add(new CutPiece.LogLine(LogType.Warning, "Not looped."));
+                    Log.Info("\tOut: " + piece.EdgeText(edge));
+                    Log.Warning("Not looped.");
                     break;
                 }
 
@@ -482,13 +451,16 @@ public sealed partial class Model
                     piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
                 }
 
-                piece.CloseFace(log, out _);
+                piece.CloseFace(out _);
             }
 
-            piece.Validate(log);
+            piece.Validate();
             if (!piece.IsClosed)
             {
-                log.Add(new CutPiece.LogLine(LogType.Info, string.Empty, piece));
+                // Nothing adds to this piece any more: its model takes it now to dump it.
+                side.Adopt();
+                Log.Info(side.Model.DumpOpenEdges());
+                Log.Info(side.Model.Dump());
             }
 
             return Outcome.Done;
@@ -504,9 +476,6 @@ public sealed partial class Model
         private enum Outcome
         {
             Done,
-
-            // The source can't be measured against the plane; reported, nothing is cut.
-            Skipped,
 
             // A cap walk that does not end.
             Looping,
@@ -547,10 +516,12 @@ public sealed partial class Model
             // Per source vertex, its copy here and the copy's position.
             private readonly VertexCopy[] vertexCopies;
             private readonly int[] positionCopies;
+            private bool adopted;
 
-            public Side(PieceCutter cutter)
+            public Side(PieceCutter cutter, Model model)
             {
                 this.cutter = cutter;
+                Model = model;
                 Piece = new CutPiece(cutter.source);
                 var source = cutter.src;
                 vertexCopies = ArrayPool<VertexCopy>.Shared.Rent(source.VertexCount);
@@ -559,9 +530,22 @@ public sealed partial class Model
                 positionCopies.AsSpan(0, source.PositionCount).Fill(None);
             }
 
+            /// <summary>The model that takes the piece once it is made.</summary>
+            public Model Model { get; }
+
             public CutPiece Piece { get; }
 
             public List<int> CrossingCopies { get; } = new();
+
+            /// <summary>Hands the piece to its model, once.</summary>
+            public void Adopt()
+            {
+                if (!adopted)
+                {
+                    Model.AdoptPiece(Piece);
+                    adopted = true;
+                }
+            }
 
             /// <summary>Sizes the piece from the share of source positions on its side.</summary>
             public void Reserve(int positionsOnSide)
