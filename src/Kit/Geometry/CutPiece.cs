@@ -302,32 +302,6 @@ internal sealed class CutPiece
         return area;
     }
 
-    public float MaxDistanceFrom(Vector3 p)
-    {
-        var max = 0f;
-        for (var i = 0; i < positions.Count; i++)
-        {
-            var distance = Vector3.Distance(positions.ItemRef(i), p);
-            if (distance > max)
-            {
-                max = distance;
-            }
-        }
-
-        return max;
-    }
-
-    public float MaxDistanceFromPlane(Plane plane, in Matrix4x4 transform)
-    {
-        var max = 0f;
-        for (var i = 0; i < positions.Count; i++)
-        {
-            max = Model.DistanceFromPlane(positions.ItemRef(i), plane, transform, max);
-        }
-
-        return max;
-    }
-
     // Empty spans stand for channels that are not produced.
     public void WriteVertexChannels(Span<Vector3> positionsOut, Span<Vector3> normals, Span<Vector4> tangents, Span<Vector2> uvs, Span<Color32> colors)
     {

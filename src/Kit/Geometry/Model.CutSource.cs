@@ -36,9 +36,9 @@ public sealed partial class Model
             this.model = model;
             this.plane = plane;
             var piece = model.piece;
-            PositionCount = piece?.PositionCount ?? model.vertexPositions.Count;
-            VertexCount = piece?.VertexCount ?? model.vertices.Count;
-            FaceCount = piece?.FaceCount ?? model.faces.Count;
+            PositionCount = model.PositionCount;
+            VertexCount = model.VertexCount;
+            FaceCount = model.FaceCount;
             EdgeCount = piece?.EdgeCount ?? 2 * model.halfEdges.Count;
             Distances = ArrayPool<float>.Shared.Rent(PositionCount);
             PositionValues = ArrayPool<Vector3>.Shared.Rent(PositionCount);

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
@@ -126,27 +127,7 @@ public sealed partial class Model
         }
     }
 
-    public Face AddTriangle(int i0, int i1, int i2)
-    {
-        EnsureElements();
-        var face = CreateEmptyFace(3);
-        var v0 = vertices[i0];
-        var v1 = vertices[i1];
-        var v2 = vertices[i2];
-        var e0 = new HalfEdge(face, v0);
-        var e1 = new HalfEdge(face, v1);
-        var e2 = new HalfEdge(face, v2);
-        HalfEdge.Link(e0, e1);
-        HalfEdge.Link(e1, e2);
-        HalfEdge.Link(e2, e0);
-        v0.TrySetFirstEdge(e0);
-        v1.TrySetFirstEdge(e1);
-        v2.TrySetFirstEdge(e2);
-        face.SetFirstEdge(e0);
-
-        CloseFace(face);
-        return face;
-    }
+    public Face AddTriangle(int i0, int i1, int i2) => AddFace([i0, i1, i2]);
 
     /// <summary>A face of <paramref name="n"/> corners read from <paramref name="indices"/> at <paramref name="offset"/>.</summary>
     public Face AddPolygon(int n, IReadOnlyList<int> indices, int offset)
@@ -155,24 +136,11 @@ public sealed partial class Model
         var face = CreateEmptyFace();
         for (var j = 0; j < n; j++)
         {
-            var vertex = vertices[indices[offset + j]];
-            var edge = new HalfEdge(face, vertex);
-            face.AddEdge(edge);
-            vertex.TrySetFirstEdge(edge);
+            AddCorner(face, vertices[indices[offset + j]]);
         }
 
         CloseFace(face);
         return face;
-    }
-
-    /// <summary>
-    /// Registers a half-edge of a finished ring under its pair of end positions and makes it the
-    /// twin of the half-edge already registered there. A third half-edge on the same pair stays open.
-    /// </summary>
-    public void AddAndConnectEdges(HalfEdge edge)
-    {
-        EnsureElements();
-        ConnectEdge(edge, edge.Face.Validate());
     }
 
     /// <summary>Registers every half-edge of the ring, starting at its first edge.</summary>
@@ -254,47 +222,9 @@ public sealed partial class Model
         return edge;
     }
 
-    public Face AddTriangleCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2)
-    {
-        EnsureElements();
-        var face = CreateEmptyFace(3);
-        var e0 = CreateEdgeFromVertexCopy(srcV0, face);
-        var e1 = CreateEdgeFromVertexCopy(srcV1, face);
-        var e2 = CreateEdgeFromVertexCopy(srcV2, face);
-        HalfEdge.Link(e0, e1);
-        HalfEdge.Link(e1, e2);
-        HalfEdge.Link(e2, e0);
-        face.SetFirstEdge(e0);
-        if (face.IsDegenerated())
-        {
-            LogDegenerateCopy(face, srcV0, srcV1, srcV2, null);
-        }
+    public Face AddTriangleCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2) => AddFaceCopy([srcV0, srcV1, srcV2]);
 
-        CloseFace(face);
-        return face;
-    }
-
-    public Face AddQuadCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2, Vertex srcV3)
-    {
-        EnsureElements();
-        var face = CreateEmptyFace(4);
-        var e0 = CreateEdgeFromVertexCopy(srcV0, face);
-        var e1 = CreateEdgeFromVertexCopy(srcV1, face);
-        var e2 = CreateEdgeFromVertexCopy(srcV2, face);
-        var e3 = CreateEdgeFromVertexCopy(srcV3, face);
-        HalfEdge.Link(e0, e1);
-        HalfEdge.Link(e1, e2);
-        HalfEdge.Link(e2, e3);
-        HalfEdge.Link(e3, e0);
-        face.SetFirstEdge(e0);
-        if (face.IsDegenerated())
-        {
-            LogDegenerateCopy(face, srcV0, srcV1, srcV2, srcV3);
-        }
-
-        CloseFace(face);
-        return face;
-    }
+    public Face AddQuadCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2, Vertex srcV3) => AddFaceCopy([srcV0, srcV1, srcV2, srcV3]);
 
     /// <summary>
     /// Flat shading: every corner gets the normal of its face. A corner whose vertex is also used
@@ -388,15 +318,10 @@ public sealed partial class Model
     /// <summary>The largest distance from <paramref name="p"/> to a position of the model; 0 without positions.</summary>
     public float CalcMaxDistanceFrom(Vector3 p)
     {
-        if (piece != null)
-        {
-            return piece.MaxDistanceFrom(p);
-        }
-
         var max = 0f;
-        for (var i = 0; i < vertexPositions.Count; i++)
+        for (var i = 0; i < PositionCount; i++)
         {
-            var distance = Vector3.Distance(vertexPositions.ValueAt(i).Value, p);
+            var distance = Vector3.Distance(PositionValue(i), p);
             if (distance > max)
             {
                 max = distance;
@@ -413,23 +338,14 @@ public sealed partial class Model
     /// </summary>
     public float CalcMaxDistanceFromPlane(Plane plane, in Matrix4x4 transform)
     {
-        if (piece != null)
-        {
-            return piece.MaxDistanceFromPlane(plane, transform);
-        }
-
         var max = 0f;
-        for (var i = 0; i < vertexPositions.Count; i++)
+        for (var i = 0; i < PositionCount; i++)
         {
-            max = DistanceFromPlane(vertexPositions.ValueAt(i).Value, plane, transform, max);
+            max = MathF.Max(max, MathF.Abs(Vector3.Dot(plane.Normal, Vector3.Transform(PositionValue(i), transform)) + plane.D));
         }
 
         return max;
     }
-
-    // The larger of max and the distance of the mapped position from the plane.
-    internal static float DistanceFromPlane(Vector3 position, Plane plane, in Matrix4x4 transform, float max) =>
-        System.MathF.Max(max, System.MathF.Abs(Vector3.Dot(plane.Normal, Vector3.Transform(position, transform)) + plane.D));
 
     /// <summary>True when every face is convex.</summary>
     public bool IsConvex()
@@ -599,21 +515,57 @@ public sealed partial class Model
         }
     }
 
+    // Positions are read in either form, so that measuring a piece leaves it as it is held.
+    private int PositionCount => piece?.PositionCount ?? vertexPositions.Count;
+
+    private Vector3 PositionValue(int index) => piece?.PositionValue(index) ?? vertexPositions.ValueAt(index).Value;
+
     private void AppendVertex(Vertex vertex)
     {
         vertex.SetIndex(vertices.Count);
         vertices.Add(vertex);
     }
 
-    private static void LogDegenerateCopy(Face face, Vertex v0, Vertex v1, Vertex v2, Vertex? v3)
+    private Face AddFace(ReadOnlySpan<int> corners)
     {
-        Log.Info(face.Dump());
-        Log.Info(GeometryText.Format(v0.Position, 4));
-        Log.Info(GeometryText.Format(v1.Position, 4));
-        Log.Info(GeometryText.Format(v2.Position, 4));
-        if (v3 != null)
+        EnsureElements();
+        var face = CreateEmptyFace();
+        foreach (var index in corners)
         {
-            Log.Info(GeometryText.Format(v3.Position, 4));
+            AddCorner(face, vertices[index]);
         }
+
+        CloseFace(face);
+        return face;
+    }
+
+    private static void AddCorner(Face face, Vertex vertex)
+    {
+        var edge = new HalfEdge(face, vertex);
+        face.AddEdge(edge);
+        vertex.TrySetFirstEdge(edge);
+    }
+
+    // A face on copies of vertices of another model; a degenerate one is shown with its sources.
+    private Face AddFaceCopy(ReadOnlySpan<Vertex> sources)
+    {
+        EnsureElements();
+        var face = CreateEmptyFace();
+        foreach (var source in sources)
+        {
+            face.AddEdge(CreateEdgeFromVertexCopy(source, face));
+        }
+
+        if (face.IsDegenerated())
+        {
+            Log.Info(face.Dump());
+            foreach (var source in sources)
+            {
+                Log.Info(GeometryText.Format(source.Position, 4));
+            }
+        }
+
+        CloseFace(face);
+        return face;
     }
 }
