@@ -138,41 +138,35 @@ public sealed partial class Model
         {
             crossing = default;
             var start = FaceStarts[face];
-            var count = FaceStarts[face + 1] - start;
+            var end = FaceStarts[face + 1];
             var slot = start;
-            var found = false;
-            for (var i = 0; i < count; i++)
+            while (slot < end && !(CalcSignedDistance(slot) > tolerance))
             {
-                if (CalcSignedDistance(slot) > tolerance)
+                slot++;
+            }
+
+            // Once round from there: the first back corner is N, the first front one after it Q.
+            var slotIn = None;
+            var slotN = None;
+            for (var steps = slot < end ? end - start : 0; steps > 0; steps--)
+            {
+                var next = Next(slot, face);
+                var distance = CalcSignedDistance(next);
+                if (slotN == None && distance < -tolerance)
                 {
-                    found = true;
-                    break;
+                    slotIn = slot;
+                    slotN = next;
+                }
+                else if (slotN != None && distance > tolerance)
+                {
+                    crossing = new RingCrossing(slotIn, slotN, slot, next, CalcSignedDistance(slotIn), CalcSignedDistance(slotN), CalcSignedDistance(slot), distance);
+                    return true;
                 }
 
-                slot = Next(slot, face);
+                slot = next;
             }
 
-            if (!found)
-            {
-                return false;
-            }
-
-            var steps = 0;
-            var slotIn = WalkToSide(ref slot, ref steps, face, count, toFront: false, tolerance);
-            if (slotIn == None)
-            {
-                return false;
-            }
-
-            var slotN = slot;
-            var slotOut = WalkToSide(ref slot, ref steps, face, count, toFront: true, tolerance);
-            if (slotOut == None)
-            {
-                return false;
-            }
-
-            crossing = new RingCrossing(slotIn, slotN, slotOut, slot, CalcSignedDistance(slotIn), CalcSignedDistance(slotN), CalcSignedDistance(slotOut), CalcSignedDistance(slot));
-            return true;
+            return false;
         }
 
         /// <summary>The source position with exactly this value, if there is one.</summary>
@@ -329,32 +323,6 @@ public sealed partial class Model
                 VertexValues[v] = PositionValues[VertexPoints[v]];
                 VertexDistances[v] = Distances[VertexPoints[v]];
             }
-        }
-
-        /// <summary>
-        /// Walks the ring on from <paramref name="slot"/> until the next corner lies beyond the
-        /// tolerance on the asked-for side, counting each step in <paramref name="steps"/> up to
-        /// <paramref name="count"/>. Returns the slot whose side ends at that corner (<paramref name="slot"/>
-        /// then is that corner), or none.
-        /// </summary>
-        private int WalkToSide(ref int slot, ref int steps, int face, int count, bool toFront, float tolerance)
-        {
-            while (steps < count)
-            {
-                var next = Next(slot, face);
-                steps++;
-                var distance = CalcSignedDistance(next);
-                if (toFront ? distance > tolerance : distance < -tolerance)
-                {
-                    var arriving = slot;
-                    slot = next;
-                    return arriving;
-                }
-
-                slot = next;
-            }
-
-            return None;
         }
 
         private bool SnapIfCrowded(int face, float tolerance)

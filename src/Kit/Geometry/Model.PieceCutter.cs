@@ -81,7 +81,7 @@ public sealed partial class Model
 
         // The crossing point of each cut edge by its pair of source positions, made once so that
         // both faces of the edge get the identical point.
-        private readonly Dictionary<long, Crossing> crossings = new();
+        private readonly Dictionary<long, (Vector3 Value, int Point)> crossings = new();
 
         // Crossing points that are no source position, by value; their point is ~index.
         private readonly Dictionary<Vector3, int> crossingPoints = new();
@@ -121,22 +121,18 @@ public sealed partial class Model
             var cutter = new PieceCutter(source, frontModel, backModel, plane, tolerance, capUv);
             try
             {
-                var outcome = cutter.Cut();
-                cutter.front.Adopt();
-                cutter.back.Adopt();
-                if (outcome == Outcome.Looping)
-                {
-                    // The pieces stay as far as they were filled.
-                    throw new InvalidOperationException(InfiniteLoopMessage);
-                }
+                cutter.Cut();
             }
             finally
             {
+                // A cap walk that does not end throws; the pieces stay as far as they were filled.
+                cutter.front.Adopt();
+                cutter.back.Adopt();
                 cutter.Return();
             }
         }
 
-        private Outcome Cut()
+        private void Cut()
         {
             if (src.Fault == null)
             {
@@ -147,7 +143,7 @@ public sealed partial class Model
             {
                 // A source the cut can't measure is reported and left uncut.
                 Log.Error(src.Fault);
-                return Outcome.Done;
+                return;
             }
 
             var frontPositions = 0;
@@ -204,20 +200,18 @@ public sealed partial class Model
                 backCut = FindOpenEdgeInPlane(back.Piece);
             }
 
-            var capped = frontCut == None ? Outcome.Done : AddCutFace(front, frontCut, -plane.Normal);
-            if (capped == Outcome.Done && backCut != None)
+            if (frontCut != None)
             {
-                capped = AddCutFace(back, backCut, plane.Normal);
+                AddCutFace(front, frontCut, -plane.Normal);
             }
 
-            if (capped != Outcome.Done)
+            if (backCut != None)
             {
-                return capped;
+                AddCutFace(back, backCut, plane.Normal);
             }
 
             back.Piece.Validate();
             front.Piece.Validate();
-            return Outcome.Done;
         }
 
         // The cross product at a face's first corner, as an element face approximates its normal.
@@ -386,9 +380,9 @@ public sealed partial class Model
         /// plane, closes the piece with one cap facing <paramref name="normal"/>, its corners in
         /// reverse order so that every cap edge is the twin of a boundary edge. A walk that leaves
         /// the plane, or a piece still open after its cap, is reported; one that does not end
-        /// stops the cut.
+        /// stops the cut with "Infinite loop detected.".
         /// </summary>
-        private Outcome AddCutFace(Side side, int anEdge, Vector3 normal)
+        private void AddCutFace(Side side, int anEdge, Vector3 normal)
         {
             var piece = side.Piece;
             var corners = capCorners;
@@ -409,7 +403,7 @@ public sealed partial class Model
                 {
                     if (rotations >= MaxCapRotations)
                     {
-                        return Outcome.Looping;
+                        throw new InvalidOperationException(InfiniteLoopMessage);
                     }
 
                     edge = piece.EdgeNext(piece.EdgePair(edge));
@@ -437,7 +431,7 @@ public sealed partial class Model
 
                 if (corners.Count >= cornerLimit)
                 {
-                    return Outcome.Looping;
+                    throw new InvalidOperationException(InfiniteLoopMessage);
                 }
 
                 corners.Add(piece.EdgeBegin(edge));
@@ -462,8 +456,6 @@ public sealed partial class Model
                 Log.Info(side.Model.DumpOpenEdges());
                 Log.Info(side.Model.Dump());
             }
-
-            return Outcome.Done;
         }
 
         private void Return()
@@ -473,38 +465,11 @@ public sealed partial class Model
             back.Return();
         }
 
-        private enum Outcome
-        {
-            Done,
-
-            // A cap walk that does not end.
-            Looping,
-        }
-
         private readonly record struct VertexCopy(int Vertex, int Position);
 
-        private struct Crossing
-        {
-            public Vector3 Value;
-            public int Point;
-        }
-
         /// <summary>A corner of a split face: a source vertex, or a crossing point with its interpolated attributes.</summary>
-        private readonly struct CutCorner
+        private readonly record struct CutCorner(int SourceVertex, VertexAttributes Attributes, int Point, Vector3 Value)
         {
-            public readonly int SourceVertex;
-            public readonly VertexAttributes Attributes;
-            public readonly int Point;
-            public readonly Vector3 Value;
-
-            public CutCorner(int sourceVertex, in VertexAttributes attributes, int point, Vector3 value)
-            {
-                SourceVertex = sourceVertex;
-                Attributes = attributes;
-                Point = point;
-                Value = value;
-            }
-
             public static CutCorner OfSource(int vertex) => new(vertex, default, None, default);
         }
 

@@ -143,6 +143,16 @@ public sealed partial class Model
         return face;
     }
 
+    /// <summary>
+    /// Registers a half-edge of a finished ring under its pair of end positions and makes it the
+    /// twin of the half-edge already registered there. A third half-edge on the same pair stays open.
+    /// </summary>
+    public void AddAndConnectEdges(HalfEdge edge)
+    {
+        EnsureElements();
+        ConnectEdge(edge, edge.Face.Validate());
+    }
+
     /// <summary>Registers every half-edge of the ring, starting at its first edge.</summary>
     public void CloseFace(Face face)
     {

@@ -29,8 +29,6 @@ internal sealed class OrderedMap<TKey, TValue>
 
     public TValue ValueAt(int index) => entries[index].Value;
 
-    public TKey KeyAt(int index) => entries[index].Key;
-
     public bool TryGetValue(TKey key, out TValue value)
     {
         var index = IndexOf(key, Hash(key));

@@ -39,16 +39,6 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
 
             return pages[index >> PageShift][index & PageMask];
         }
-
-        set
-        {
-            if ((uint)index >= (uint)count)
-            {
-                throw new ArgumentOutOfRangeException(nameof(index));
-            }
-
-            pages[index >> PageShift][index & PageMask] = value;
-        }
     }
 
     /// <summary>The element at an index below <see cref="Count"/>, by reference; the caller checks the index.</summary>
