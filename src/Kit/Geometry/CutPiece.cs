@@ -381,23 +381,13 @@ internal sealed class CutPiece
 
     // The element form prints an object's identity code here; the edge's index serves as well.
     private string EdgeText(int edge, bool hasPair) =>
-        string.Format(
-            CultureInfo.InvariantCulture,
-            "HalfEdge {0}:{1} Pair: {2}  ID:{3:X}",
-            GeometryText.Format(BeginValue(edge), 2),
-            GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2),
-            hasPair,
-            edge);
+        GeometryText.EdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next), hasPair, edge);
 
     private void ReportInvalid(int edge)
     {
         if (!IsLongEnough(edge))
         {
-            Log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "halfEdges[{0} - {1}] is invalid",
-                GeometryText.Format(BeginValue(edge), 2),
-                GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2)));
+            Log.Error(GeometryText.InvalidStoredEdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next)));
         }
     }
 
@@ -448,10 +438,7 @@ internal sealed class CutPiece
         var e = edge;
         do
         {
-            var value = BeginValue(e);
-            builder.Append('\t');
-            GeometryText.Append(builder, value, 8);
-            builder.Append(" P:").Append(edges.ItemRef(e).Pair != None).Append(" ID:").Append(GeometryText.ValueId(value)).Append('\n');
+            GeometryText.AppendPolygonCorner(builder, BeginValue(e), edges.ItemRef(e).Pair != None);
             e = edges.ItemRef(e).Next;
         }
         while (e != edge);

@@ -141,11 +141,7 @@ public sealed partial class Model
             return true;
         }
 
-        Log.Error(string.Format(
-            CultureInfo.InvariantCulture,
-            "halfEdges[{0} - {1}] is invalid",
-            GeometryText.Format(edge.BeginPositionOrNull, 2),
-            GeometryText.Format(edge.EndPositionOrNull, 2)));
+        Log.Error(GeometryText.InvalidStoredEdgeText(edge.BeginPositionOrNull, edge.EndPositionOrNull));
         return false;
     }
 }
