@@ -29,6 +29,8 @@ internal sealed class OrderedMap<TKey, TValue>
 
     public TValue ValueAt(int index) => entries[index].Value;
 
+    public TKey KeyAt(int index) => entries[index].Key;
+
     public bool TryGetValue(TKey key, out TValue value)
     {
         var index = IndexOf(key, Hash(key));
@@ -68,17 +70,6 @@ internal sealed class OrderedMap<TKey, TValue>
         }
 
         return ref entries.ItemRef(index).Value;
-    }
-
-    /// <summary>Copies keys and values in insertion order to the start of the two spans.</summary>
-    public void CopyTo(Span<TKey> keys, Span<TValue> values)
-    {
-        for (var i = 0; i < entries.Count; i++)
-        {
-            ref var entry = ref entries.ItemRef(i);
-            keys[i] = entry.Key;
-            values[i] = entry.Value;
-        }
     }
 
     public void EnsureCapacity(int capacity)
