@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using Whirlblade.Engine;
 
@@ -89,43 +90,15 @@ public sealed partial class Model
     public int FaceCount => piece?.FaceCount ?? faces.Count;
 
     /// <summary>The position objects in insertion order.</summary>
-    public IReadOnlyList<VertexPosition> VertexPositions
-    {
-        get
-        {
-            EnsureElements();
-            return vertexPositions.Values;
-        }
-    }
+    public IReadOnlyList<VertexPosition> VertexPositions => WithElements(vertexPositions.Values);
 
     /// <summary>The vertices in export order.</summary>
-    internal IReadOnlyList<Vertex> Vertices
-    {
-        get
-        {
-            EnsureElements();
-            return vertices;
-        }
-    }
+    internal IReadOnlyList<Vertex> Vertices => WithElements(vertices);
 
-    internal IReadOnlyList<Face> Faces
-    {
-        get
-        {
-            EnsureElements();
-            return faces;
-        }
-    }
+    internal IReadOnlyList<Face> Faces => WithElements(faces);
 
     /// <summary>The stored half-edges, one per unordered pair of end positions, in insertion order.</summary>
-    internal IReadOnlyList<HalfEdge> HalfEdges
-    {
-        get
-        {
-            EnsureElements();
-            return halfEdges.Values;
-        }
-    }
+    internal IReadOnlyList<HalfEdge> HalfEdges => WithElements(halfEdges.Values);
 
     public Face AddTriangle(int i0, int i1, int i2) => AddFace([i0, i1, i2]);
 
@@ -287,12 +260,7 @@ public sealed partial class Model
     public void Purtuabate(float width)
     {
         EnsureElements();
-        var positions = new VertexPosition[vertexPositions.Count];
-        for (var i = 0; i < positions.Length; i++)
-        {
-            positions[i] = vertexPositions.ValueAt(i);
-        }
-
+        var positions = vertexPositions.Values.ToArray();
         foreach (var position in positions)
         {
             var x = GameRandom.Range(-width, width);
@@ -382,20 +350,9 @@ public sealed partial class Model
         PrimitiveType primitiveType)
     {
         var count = positions.Count;
-        if (colors != null && colors.Count < count)
-        {
-            colors = null;
-        }
-
-        if (tangents != null && tangents.Count < count)
-        {
-            tangents = null;
-        }
-
-        if (uvs != null && uvs.Count < count)
-        {
-            uvs = null;
-        }
+        colors = WholeOrAbsent(colors, count);
+        tangents = WholeOrAbsent(tangents, count);
+        uvs = WholeOrAbsent(uvs, count);
 
         if (normals != null && normals.Count < count)
         {
@@ -412,26 +369,10 @@ public sealed partial class Model
         for (var i = 0; i < count; i++)
         {
             var vertex = new Vertex();
-            if (normals != null)
-            {
-                vertex.SetNormal(normals[i]);
-            }
-
-            if (tangents != null)
-            {
-                vertex.SetTangent(tangents[i]);
-            }
-
-            if (uvs != null)
-            {
-                vertex.SetUv(uvs[i]);
-            }
-
-            if (colors != null)
-            {
-                vertex.SetColor(colors[i]);
-            }
-
+            vertex.SetNormal(ValueOrZero(normals, i));
+            vertex.SetTangent(ValueOrZero(tangents, i));
+            vertex.SetUv(ValueOrZero(uvs, i));
+            vertex.SetColor(ValueOrZero(colors, i));
             GetOrCreateVertexPositionCopy(positions[i], vertex);
             AppendVertex(vertex);
         }
@@ -445,6 +386,12 @@ public sealed partial class Model
             Log.Info(Dump());
         }
     }
+
+    // An optional attribute list shorter than the positions is ignored as if absent.
+    private static IReadOnlyList<T>? WholeOrAbsent<T>(IReadOnlyList<T>? list, int count) => list != null && list.Count < count ? null : list;
+
+    private static T ValueOrZero<T>(IReadOnlyList<T>? list, int index)
+        where T : struct => list != null ? list[index] : default;
 
     private void AddFaces(IReadOnlyList<int> indices, PrimitiveType primitiveType)
     {
@@ -523,6 +470,13 @@ public sealed partial class Model
                 HalfEdge.ConnectFace(registered, edge);
             }
         }
+    }
+
+    // The element containers and their views are live: a piece fills them before they are read.
+    private T WithElements<T>(T container)
+    {
+        EnsureElements();
+        return container;
     }
 
     // Positions are read in either form, so that measuring a piece leaves it as it is held.
