@@ -309,25 +309,7 @@ internal sealed class CutPiece
         {
             ref readonly var vertex = ref vertices.ItemRef(i);
             positionsOut[i] = positions.ItemRef(vertex.Position);
-            if (!normals.IsEmpty)
-            {
-                normals[i] = vertex.Attributes.Normal;
-            }
-
-            if (!tangents.IsEmpty)
-            {
-                tangents[i] = vertex.Attributes.Tangent;
-            }
-
-            if (!uvs.IsEmpty)
-            {
-                uvs[i] = vertex.Attributes.Uv;
-            }
-
-            if (!colors.IsEmpty)
-            {
-                colors[i] = vertex.Attributes.Color;
-            }
+            vertex.Attributes.WriteTo(i, normals, tangents, uvs, colors);
         }
     }
 

@@ -76,23 +76,11 @@ public sealed partial class Model
         faces.EnsureCapacity(p.FaceCount);
         for (var f = 0; f < p.FaceCount; f++)
         {
-            var start = p.FaceStart(f);
-            var end = p.FaceEnd(f);
-            var face = CreateEmptyFace(end - start);
-            for (var e = start; e < end; e++)
+            var face = CreateEmptyFace();
+            for (var e = p.FaceStart(f); e < p.FaceEnd(f); e++)
             {
-                var vertex = vertices[p.EdgeBegin(e)];
-                var edge = new HalfEdge(face, vertex);
-                vertex.TrySetFirstEdge(edge);
-                edgeObjects[e] = edge;
-                if (e > start)
-                {
-                    HalfEdge.Link(edgeObjects[e - 1], edge);
-                }
+                edgeObjects[e] = AddCorner(face, vertices[p.EdgeBegin(e)]);
             }
-
-            HalfEdge.Link(edgeObjects[end - 1], edgeObjects[start]);
-            face.SetFirstEdge(edgeObjects[start]);
         }
 
         // Half-edges were registered in creation order; the first of each pair of positions is

@@ -503,11 +503,12 @@ public sealed partial class Model
         return face;
     }
 
-    private static void AddCorner(Face face, Vertex vertex)
+    private static HalfEdge AddCorner(Face face, Vertex vertex)
     {
         var edge = new HalfEdge(face, vertex);
         face.AddEdge(edge);
         vertex.TrySetFirstEdge(edge);
+        return edge;
     }
 
     // A face on copies of vertices of another model; a degenerate one is shown with its sources.
