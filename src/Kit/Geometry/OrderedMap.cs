@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 
@@ -16,18 +15,20 @@ internal sealed class OrderedMap<TKey, TValue>
 {
     private readonly SegmentedList<Entry> entries = new();
 
+    // Kept apart from the keys, so that the values can be handed out in insertion order as they are.
+    private readonly SegmentedList<TValue> values = new();
+
     // Entry index + 1 per slot, 0 for an empty slot; open addressing with linear probing over a
     // power-of-two table kept at most half full.
     private readonly SegmentedList<int> slots = new();
     private int slotShift = 32;
-    private ValueView? values;
 
     public int Count => entries.Count;
 
     /// <summary>The values in insertion order.</summary>
-    public IReadOnlyList<TValue> Values => values ??= new ValueView(this);
+    public IReadOnlyList<TValue> Values => values;
 
-    public TValue ValueAt(int index) => entries[index].Value;
+    public TValue ValueAt(int index) => values[index];
 
     public TKey KeyAt(int index) => entries[index].Key;
 
@@ -40,7 +41,7 @@ internal sealed class OrderedMap<TKey, TValue>
             return false;
         }
 
-        value = entries.ItemRef(index).Value;
+        value = values.ItemRef(index);
         return true;
     }
 
@@ -69,12 +70,13 @@ internal sealed class OrderedMap<TKey, TValue>
             index = Append(key, default!, hash);
         }
 
-        return ref entries.ItemRef(index).Value;
+        return ref values.ItemRef(index);
     }
 
     public void EnsureCapacity(int capacity)
     {
         entries.EnsureCapacity(capacity);
+        values.EnsureCapacity(capacity);
         if (capacity * 2 > slots.Count)
         {
             Rehash(capacity);
@@ -84,6 +86,7 @@ internal sealed class OrderedMap<TKey, TValue>
     public void Clear()
     {
         entries.Clear();
+        values.Clear();
         slots.Clear();
         slotShift = 32;
     }
@@ -128,7 +131,8 @@ internal sealed class OrderedMap<TKey, TValue>
             Rehash(index + 1);
         }
 
-        entries.Add(new Entry { Key = key, Value = value, Hash = hash });
+        entries.Add(new Entry { Key = key, Hash = hash });
+        values.Add(value);
         Insert(index, hash);
         return index;
     }
@@ -172,31 +176,6 @@ internal sealed class OrderedMap<TKey, TValue>
     private struct Entry
     {
         public TKey Key;
-        public TValue Value;
         public uint Hash;
-    }
-
-    private sealed class ValueView : IReadOnlyList<TValue>
-    {
-        private readonly OrderedMap<TKey, TValue> map;
-
-        public ValueView(OrderedMap<TKey, TValue> map)
-        {
-            this.map = map;
-        }
-
-        public int Count => map.Count;
-
-        public TValue this[int index] => map.entries[index].Value;
-
-        public IEnumerator<TValue> GetEnumerator()
-        {
-            for (var i = 0; i < map.Count; i++)
-            {
-                yield return map.entries.ItemRef(i).Value;
-            }
-        }
-
-        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

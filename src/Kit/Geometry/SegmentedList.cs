@@ -81,9 +81,13 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
         count = 0;
     }
 
-    public Enumerator GetEnumerator() => new(this);
-
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return ItemRef(i);
+        }
+    }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
@@ -159,29 +163,5 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
         }
 
         return shift;
-    }
-
-    public struct Enumerator : IEnumerator<T>
-    {
-        private readonly SegmentedList<T> list;
-        private int index;
-
-        internal Enumerator(SegmentedList<T> list)
-        {
-            this.list = list;
-            index = -1;
-        }
-
-        public readonly T Current => list.ItemRef(index);
-
-        readonly object? IEnumerator.Current => Current;
-
-        public bool MoveNext() => ++index < list.count;
-
-        public void Reset() => index = -1;
-
-        public readonly void Dispose()
-        {
-        }
     }
 }
