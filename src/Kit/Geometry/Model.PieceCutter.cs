@@ -481,7 +481,6 @@ public sealed partial class Model
             // Per source vertex, its copy here and the copy's position.
             private readonly VertexCopy[] vertexCopies;
             private readonly int[] positionCopies;
-            private bool adopted;
 
             public Side(PieceCutter cutter, Model model)
             {
@@ -502,13 +501,12 @@ public sealed partial class Model
 
             public List<int> CrossingCopies { get; } = new();
 
-            /// <summary>Hands the piece to its model, once.</summary>
+            /// <summary>Hands the piece to its model unless it already holds it (or its elements).</summary>
             public void Adopt()
             {
-                if (!adopted)
+                if (Model.IsEmpty)
                 {
                     Model.AdoptPiece(Piece);
-                    adopted = true;
                 }
             }
 

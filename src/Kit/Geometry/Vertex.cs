@@ -12,11 +12,6 @@ public sealed class Vertex
 {
     private VertexAttributes attributes;
     private VertexPosition? position;
-    private HalfEdge? firstEdge;
-
-    // Position in the owning model's vertex list, which is the export order; -1 while the vertex
-    // belongs to no list (the cut's temporary intersection vertices).
-    private int index = -1;
 
     public Vertex()
     {
@@ -57,9 +52,10 @@ public sealed class Vertex
     public Color32 Color => attributes.Color;
 
     /// <summary>The first half-edge that began at this vertex; only validation reads it.</summary>
-    public HalfEdge? FirstEdge => firstEdge;
+    public HalfEdge? FirstEdge { get; private set; }
 
-    internal int Index => index;
+    /// <summary>Position in the owning model's vertex list, which is the export order; -1 while the vertex belongs to no list.</summary>
+    internal int Index { get; private set; } = -1;
 
     internal ref readonly VertexAttributes Attributes => ref attributes;
 
@@ -74,7 +70,7 @@ public sealed class Vertex
     public void SetColor(Color32 value) => attributes.Color = value;
 
     /// <summary>Records <paramref name="edge"/> as the first edge unless one is already recorded.</summary>
-    public void TrySetFirstEdge(HalfEdge edge) => firstEdge ??= edge;
+    public void TrySetFirstEdge(HalfEdge edge) => FirstEdge ??= edge;
 
     /// <summary>
     /// Interpolates normal, tangent, texture coordinate and colour between a and b; the blend is
@@ -90,7 +86,7 @@ public sealed class Vertex
         dst.position = position;
     }
 
-    public bool Validate() => position != null && firstEdge != null;
+    public bool Validate() => position != null && FirstEdge != null;
 
-    internal void SetIndex(int value) => index = value;
+    internal void SetIndex(int value) => Index = value;
 }
