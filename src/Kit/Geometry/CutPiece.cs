@@ -127,15 +127,15 @@ internal sealed class CutPiece
         return vertices.Count - 1;
     }
 
-    /// <summary>A second vertex on the same position with the same attributes but the given normal and texture coordinate.</summary>
-    public int DuplicateVertex(int vertex, Vector3 normal, Vector2 uv)
+    /// <summary>A corner at a second vertex on the same position with the same attributes but the given normal and texture coordinate.</summary>
+    public Corner DuplicateCorner(int vertex, Vector3 normal, Vector2 uv)
     {
         var copy = vertices.ItemRef(vertex);
         copy.Attributes.Normal = normal;
         copy.Attributes.Uv = uv;
         copy.Source = None;
         vertices.Add(copy);
-        return vertices.Count - 1;
+        return new Corner(vertices.Count - 1, copy.Position, positions.ItemRef(copy.Position));
     }
 
     public void BeginFace()
@@ -145,12 +145,6 @@ internal sealed class CutPiece
     }
 
     // The ring is closed by CloseFace, which points the last corner back to the first.
-    public void AddCorner(int vertex)
-    {
-        var position = vertices.ItemRef(vertex).Position;
-        AddCorner(new Corner(vertex, position, positions.ItemRef(position)));
-    }
-
     public void AddCorner(in Corner corner)
     {
         edges.Add(new PieceEdge { Begin = corner.Vertex, Next = edges.Count + 1, Pair = None });

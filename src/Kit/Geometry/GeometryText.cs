@@ -57,12 +57,5 @@ internal static class GeometryText
 
     public static string Number(float x) => x.ToString(CultureInfo.InvariantCulture);
 
-    private static string FixedPoint(int decimals) => decimals switch
-    {
-        2 => "F2",
-        3 => "F3",
-        4 => "F4",
-        8 => "F8",
-        _ => "F" + decimals.ToString(CultureInfo.InvariantCulture),
-    };
+    private static string FixedPoint(int decimals) => "F" + decimals.ToString(CultureInfo.InvariantCulture);
 }

@@ -373,13 +373,8 @@ public sealed partial class Model
         }
 
         // The crossing point of the side from one slot to the next, as the cut makes it.
-        private Vector3 CrossingPoint(int slot, int end, float sBegin, float sEnd)
-        {
-            var blend = sBegin / (sBegin - sEnd);
-            var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
-            var p0 = Value(slot);
-            return p0 + (Value(end) - p0) * t;
-        }
+        private Vector3 CrossingPoint(int slot, int end, float sBegin, float sEnd) =>
+            CrossingValue(Value(slot), Value(end), sBegin / (sBegin - sEnd));
 
         private static bool IsShort(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < MinCutSide * MinCutSide;
 

@@ -52,6 +52,13 @@ public sealed partial class Model
         return plane.D + ((n.X * x.X + n.Y * x.Y) + n.Z * x.Z);
     }
 
+    // The point the cut makes on the side from a to b, the blend clamped to the side.
+    private static Vector3 CrossingValue(Vector3 a, Vector3 b, float blend)
+    {
+        var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
+        return a + (b - a) * t;
+    }
+
     // A plane through a surface of n positions crosses on the order of √n edges.
     private static int CrossingEstimate(int positionCount) => 2 * (int)MathF.Sqrt(positionCount) + 4;
 
@@ -318,10 +325,7 @@ public sealed partial class Model
             ref var crossing = ref CollectionsMarshal.GetValueRefOrAddDefault(crossings, key, out var exists);
             if (!exists)
             {
-                var a = src.VertexValues[v0];
-                var b = src.VertexValues[v1];
-                var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
-                crossing.Value = a + (b - a) * t;
+                crossing.Value = CrossingValue(src.VertexValues[v0], src.VertexValues[v1], blend);
                 crossing.Point = PointOf(crossing.Value);
             }
 
@@ -442,7 +446,7 @@ public sealed partial class Model
                 piece.BeginFace();
                 for (var i = corners.Count - 1; i >= 0; i--)
                 {
-                    piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
+                    piece.AddCorner(piece.DuplicateCorner(corners[i], normal, capUv));
                 }
 
                 piece.CloseFace(out _);

@@ -178,8 +178,7 @@ public sealed partial class Model
         ref var copy = ref vertexDic.GetValueRefOrAddDefault(src, out var exists);
         if (!exists)
         {
-            copy = new Vertex(src);
-            AppendVertex(copy);
+            copy = DuplicateVertex(src);
             GetOrCreateVertexPositionCopy(src.Position, copy);
         }
 
@@ -244,9 +243,8 @@ public sealed partial class Model
                 var twin = edge.Pair;
                 if (twin != null && twin.Next.Begin == begin)
                 {
-                    begin = new Vertex(begin);
+                    begin = DuplicateVertex(begin);
                     begin.TrySetFirstEdge(edge);
-                    AppendVertex(begin);
                     edge.SetBegin(begin);
                 }
 
