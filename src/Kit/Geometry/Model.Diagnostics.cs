@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Text;
 using Whirlblade.Engine;
 
@@ -64,23 +65,7 @@ public sealed partial class Model
     }
 
     /// <summary>True when every stored half-edge has a twin (and for an empty model).</summary>
-    public bool IsClosed()
-    {
-        if (piece != null)
-        {
-            return piece.IsClosed;
-        }
-
-        for (var i = 0; i < halfEdges.Count; i++)
-        {
-            if (halfEdges.ValueAt(i).Pair == null)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public bool IsClosed() => piece?.IsClosed ?? halfEdges.Values.All(edge => edge.Pair != null);
 
     public string DumpOpenEdges()
     {

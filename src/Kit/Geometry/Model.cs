@@ -324,19 +324,7 @@ public sealed partial class Model
     }
 
     /// <summary>True when every face is convex.</summary>
-    public bool IsConvex()
-    {
-        EnsureElements();
-        for (var i = 0; i < faces.Count; i++)
-        {
-            if (!faces[i].IsConvex())
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public bool IsConvex() => WithElements(faces).All(face => face.IsConvex());
 
     private void Initialize(
         IReadOnlyList<Vector3> positions,
