@@ -10,11 +10,7 @@ namespace Ostak;
 /// </summary>
 public sealed class Face
 {
-    public Face()
-    {
-    }
-
-    public Face(int edgeCount)
+    public Face(int edgeCount = 0)
     {
         EdgeCount = edgeCount;
     }

@@ -35,14 +35,8 @@ internal sealed class OrderedMap<TKey, TValue>
     public bool TryGetValue(TKey key, out TValue value)
     {
         var index = IndexOf(key, Hash(key));
-        if (index < 0)
-        {
-            value = default!;
-            return false;
-        }
-
-        value = values.ItemRef(index);
-        return true;
+        value = index >= 0 ? values.ItemRef(index) : default!;
+        return index >= 0;
     }
 
     /// <summary>Adds the entry unless the key is present; <paramref name="index"/> is the key's entry either way.</summary>

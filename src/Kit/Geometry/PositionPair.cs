@@ -16,16 +16,7 @@ public readonly struct PositionPair : IEquatable<PositionPair>
 
     public PositionPair(Vector3 a, Vector3 b)
     {
-        if (Less(a, b))
-        {
-            p0 = a;
-            p1 = b;
-        }
-        else
-        {
-            p0 = b;
-            p1 = a;
-        }
+        (p0, p1) = Less(a, b) ? (a, b) : (b, a);
     }
 
     /// <summary>Lexicographic order by x, then y, then z.</summary>

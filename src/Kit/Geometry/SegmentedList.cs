@@ -28,18 +28,7 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
 
     public int Count => count;
 
-    public T this[int index]
-    {
-        get
-        {
-            if ((uint)index >= (uint)count)
-            {
-                throw new ArgumentOutOfRangeException(nameof(index));
-            }
-
-            return pages[index >> PageShift][index & PageMask];
-        }
-    }
+    public T this[int index] => (uint)index < (uint)count ? ItemRef(index) : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The element at an index below <see cref="Count"/>, by reference; the caller checks the index.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
