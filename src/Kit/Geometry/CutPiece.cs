@@ -177,9 +177,9 @@ internal sealed class CutPiece
     /// <summary>
     /// Closes the ring of the face begun last and registers its half-edges in ring order, pairing
     /// each with the registered half-edge on the same two positions. A side shorter than 1e-5 is
-    /// logged as the element form reports it and makes the face
-    /// <paramref name="degenerate"/>; so is a third half-edge on one pair of positions, which stays
-    /// without a twin, and each side of a face of fewer than three corners (false then).
+    /// logged as the element form reports it and makes the face <paramref name="degenerate"/>; so
+    /// is a third half-edge on one pair of positions, which stays without a twin, and each side of
+    /// a face of fewer than three corners (false then).
     /// </summary>
     public bool CloseFace(out bool degenerate)
     {
