@@ -240,68 +240,80 @@ public sealed partial class Model
         /// </summary>
         private string? ReadElements()
         {
-            var positions = model.vertexPositions;
-            for (var i = 0; i < PositionCount; i++)
+            var keys = ArrayPool<Vector3>.Shared.Rent(PositionCount);
+            var positions = ArrayPool<VertexPosition>.Shared.Rent(PositionCount);
+            var vertices = ArrayPool<Vertex>.Shared.Rent(VertexCount);
+            try
             {
-                // A key may differ from its value in the sign of a zero; copies take the value.
-                var position = positions.ValueAt(i);
-                if (position.Index != i || !positions.KeyAt(i).Equals(position.Value))
+                model.vertexPositions.CopyTo(keys, positions);
+                model.vertices.CopyTo(vertices);
+                for (var i = 0; i < PositionCount; i++)
                 {
-                    return model.CutSkippedText("position " + i + " is not stored under its index and value");
-                }
-
-                PositionValues[i] = position.Value;
-            }
-
-            var vertices = model.vertices;
-            for (var v = 0; v < VertexCount; v++)
-            {
-                var vertex = vertices.ItemRef(v);
-                var position = vertex.VertexPosition;
-                var point = position?.Index ?? None;
-                if (vertex.Index != v || (uint)point >= (uint)PositionCount || positions.ValueAt(point) != position)
-                {
-                    return model.CutSkippedText("vertex " + v + " is not stored under its index or has no position of the model");
-                }
-
-                VertexPoints[v] = point;
-                Attributes[v] = vertex.Attributes;
-            }
-
-            var slots = 0;
-            for (var f = 0; f < FaceCount; f++)
-            {
-                slots += Math.Max(0, model.faces[f].EdgeCount);
-            }
-
-            Corners = ArrayPool<int>.Shared.Rent(Math.Max(1, slots));
-            var slot = 0;
-            for (var f = 0; f < FaceCount; f++)
-            {
-                var face = model.faces[f];
-                FaceStarts[f] = slot;
-                var edge = face.FirstEdge;
-                if (edge == null || face.EdgeCount == 0)
-                {
-                    return model.CutSkippedText("face " + f + " has no corners");
-                }
-
-                for (var i = 0; i < face.EdgeCount; i++)
-                {
-                    var vertex = edge.Begin;
-                    var index = vertex?.Index ?? None;
-                    if ((uint)index >= (uint)VertexCount || vertices.ItemRef(index) != vertex || edge.Next == null)
+                    // A key may differ from its value in the sign of a zero; copies take the value.
+                    var value = positions[i].Value;
+                    if (positions[i].Index != i || !keys[i].Equals(value))
                     {
-                        return model.CutSkippedText("face " + f + " is not a ring of its own vertices");
+                        return model.CutSkippedText("position " + i + " is not stored under its index and value");
                     }
 
-                    Corners[slot++] = index;
-                    edge = edge.Next;
+                    PositionValues[i] = value;
                 }
-            }
 
-            FaceStarts[FaceCount] = slot;
-            return null;
+                for (var v = 0; v < VertexCount; v++)
+                {
+                    var vertex = vertices[v];
+                    var position = vertex.VertexPosition;
+                    var point = position?.Index ?? None;
+                    if (vertex.Index != v || (uint)point >= (uint)PositionCount || positions[point] != position)
+                    {
+                        return model.CutSkippedText("vertex " + v + " is not stored under its index or has no position of the model");
+                    }
+
+                    VertexPoints[v] = point;
+                    Attributes[v] = vertex.Attributes;
+                }
+
+                var slots = 0;
+                for (var f = 0; f < FaceCount; f++)
+                {
+                    slots += Math.Max(0, model.faces[f].EdgeCount);
+                }
+
+                Corners = ArrayPool<int>.Shared.Rent(Math.Max(1, slots));
+                var slot = 0;
+                for (var f = 0; f < FaceCount; f++)
+                {
+                    var face = model.faces[f];
+                    FaceStarts[f] = slot;
+                    var edge = face.FirstEdge;
+                    if (edge == null || face.EdgeCount == 0)
+                    {
+                        return model.CutSkippedText("face " + f + " has no corners");
+                    }
+
+                    for (var i = 0; i < face.EdgeCount; i++)
+                    {
+                        var vertex = edge.Begin;
+                        var index = vertex?.Index ?? None;
+                        if ((uint)index >= (uint)VertexCount || vertices[index] != vertex || edge.Next == null)
+                        {
+                            return model.CutSkippedText("face " + f + " is not a ring of its own vertices");
+                        }
+
+                        Corners[slot++] = index;
+                        edge = edge.Next;
+                    }
+                }
+
+                FaceStarts[FaceCount] = slot;
+                return null;
+            }
+            finally
+            {
+                ArrayPool<Vector3>.Shared.Return(keys);
+                ArrayPool<VertexPosition>.Shared.Return(positions, clearArray: true);
+                ArrayPool<Vertex>.Shared.Return(vertices, clearArray: true);
+            }
         }
 
         private void UpdateVertices()

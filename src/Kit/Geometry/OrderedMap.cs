@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 
@@ -15,27 +16,23 @@ internal sealed class OrderedMap<TKey, TValue>
 {
     private readonly SegmentedList<Entry> entries = new();
 
-    // Kept apart from the keys, so that the values can be handed out in insertion order as they are.
-    private readonly SegmentedList<TValue> values = new();
-
     // Entry index + 1 per slot, 0 for an empty slot; open addressing with linear probing over a
     // power-of-two table kept at most half full.
     private readonly SegmentedList<int> slots = new();
     private int slotShift = 32;
+    private ValueView? values;
 
     public int Count => entries.Count;
 
     /// <summary>The values in insertion order.</summary>
-    public IReadOnlyList<TValue> Values => values;
+    public IReadOnlyList<TValue> Values => values ??= new ValueView(this);
 
-    public TValue ValueAt(int index) => values[index];
-
-    public TKey KeyAt(int index) => entries[index].Key;
+    public TValue ValueAt(int index) => entries[index].Value;
 
     public bool TryGetValue(TKey key, out TValue value)
     {
         var index = IndexOf(key, Hash(key));
-        value = index >= 0 ? values.ItemRef(index) : default!;
+        value = index >= 0 ? entries.ItemRef(index).Value : default!;
         return index >= 0;
     }
 
@@ -48,12 +45,22 @@ internal sealed class OrderedMap<TKey, TValue>
 
     /// <summary>The value stored for the key, added as default when missing; valid until the next addition.</summary>
     public ref TValue GetValueRefOrAddDefault(TKey key, out bool exists) =>
-        ref values.ItemRef(FindOrAppend(key, default!, out exists));
+        ref entries.ItemRef(FindOrAppend(key, default!, out exists)).Value;
+
+    /// <summary>Copies keys and values in insertion order to the start of the two spans.</summary>
+    public void CopyTo(Span<TKey> keys, Span<TValue> values)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            ref var entry = ref entries.ItemRef(i);
+            keys[i] = entry.Key;
+            values[i] = entry.Value;
+        }
+    }
 
     public void EnsureCapacity(int capacity)
     {
         entries.EnsureCapacity(capacity);
-        values.EnsureCapacity(capacity);
         if (capacity * 2 > slots.Count)
         {
             Rehash(capacity);
@@ -63,7 +70,6 @@ internal sealed class OrderedMap<TKey, TValue>
     public void Clear()
     {
         entries.Clear();
-        values.Clear();
         slots.Clear();
         slotShift = 32;
     }
@@ -117,8 +123,7 @@ internal sealed class OrderedMap<TKey, TValue>
             Rehash(index + 1);
         }
 
-        entries.Add(new Entry { Key = key, Hash = hash });
-        values.Add(value);
+        entries.Add(new Entry { Key = key, Value = value, Hash = hash });
         Insert(index, hash);
         return index;
     }
@@ -162,6 +167,31 @@ internal sealed class OrderedMap<TKey, TValue>
     private struct Entry
     {
         public TKey Key;
+        public TValue Value;
         public uint Hash;
+    }
+
+    private sealed class ValueView : IReadOnlyList<TValue>
+    {
+        private readonly OrderedMap<TKey, TValue> map;
+
+        public ValueView(OrderedMap<TKey, TValue> map)
+        {
+            this.map = map;
+        }
+
+        public int Count => map.Count;
+
+        public TValue this[int index] => map.entries[index].Value;
+
+        public IEnumerator<TValue> GetEnumerator()
+        {
+            for (var i = 0; i < map.Count; i++)
+            {
+                yield return map.entries.ItemRef(i).Value;
+            }
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -63,6 +63,18 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
         count = newCount;
     }
 
+    /// <summary>Copies the elements in order to the start of <paramref name="destination"/>.</summary>
+    public void CopyTo(Span<T> destination)
+    {
+        var copied = 0;
+        for (var p = 0; copied < count; p++)
+        {
+            var run = Math.Min(count - copied, pages[p].Length);
+            pages[p].AsSpan(0, run).CopyTo(destination[copied..]);
+            copied += run;
+        }
+    }
+
     /// <summary>Empties the list and keeps its pages.</summary>
     public void Clear()
     {
