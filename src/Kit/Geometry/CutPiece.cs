@@ -224,7 +224,8 @@ internal sealed class CutPiece
 
     /// <summary>
     /// The element form's validation: everything of a piece is valid by construction except
-    /// short sides, which are reported per stored half-edge and its twin in storing order.
+    /// short sides, which are reported per stored half-edge and its twin in storing order (a twin
+    /// joins the same two positions, so it is as short).
     /// </summary>
     public bool Validate()
     {
@@ -346,12 +347,6 @@ internal sealed class CutPiece
 
     private Vector3 BeginValue(int edge) => positions.ItemRef(vertices.ItemRef(edges.ItemRef(edge).Begin).Position);
 
-    private bool IsLongEnough(int edge)
-    {
-        var d = BeginValue(edges.ItemRef(edge).Next) - BeginValue(edge);
-        return d.LengthSquared() >= HalfEdge.MinLengthSquared;
-    }
-
     /// <summary>A half-edge as <see cref="HalfEdge.ToString"/> writes it.</summary>
     public string EdgeText(int edge) => EdgeText(edge, edges.ItemRef(edge).Pair != None);
 
@@ -359,13 +354,8 @@ internal sealed class CutPiece
     private string EdgeText(int edge, bool hasPair) =>
         GeometryText.EdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next), hasPair, edge);
 
-    private void ReportInvalid(int edge)
-    {
-        if (!IsLongEnough(edge))
-        {
-            Log.Error(GeometryText.InvalidStoredEdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next)));
-        }
-    }
+    private void ReportInvalid(int edge) =>
+        Log.Error(GeometryText.InvalidStoredEdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next)));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Register(int edge, int begin, int end)

@@ -71,12 +71,9 @@ public sealed partial class Model
     {
         EnsureElements();
         var builder = new StringBuilder("[OpenEdges]\n");
-        foreach (var edge in halfEdges.Values)
+        foreach (var edge in halfEdges.Values.Where(edge => edge.Pair == null))
         {
-            if (edge.Pair == null)
-            {
-                builder.Append('\t').Append(edge.ToString()).Append('\n');
-            }
+            builder.Append('\t').Append(edge.ToString()).Append('\n');
         }
 
         return builder.ToString();

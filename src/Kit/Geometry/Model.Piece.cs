@@ -41,21 +41,20 @@ public sealed partial class Model
 
         // The copies are recorded by the source's own vertex objects.
         p.Source.EnsureElements();
-        var positionObjects = new VertexPosition[p.PositionCount];
+        // A piece's position values are distinct, so position i is entry i of the map.
         vertexPositions.EnsureCapacity(p.PositionCount);
-        for (var i = 0; i < positionObjects.Length; i++)
+        for (var i = 0; i < p.PositionCount; i++)
         {
             var position = new VertexPosition(p.PositionValue(i));
             vertexPositions.TryAdd(position.Value, position, out var index);
             position.SetIndex(index);
-            positionObjects[i] = position;
         }
 
         vertices.EnsureCapacity(p.VertexCount);
         vertexDic.EnsureCapacity(p.VertexCount);
         for (var i = 0; i < p.VertexCount; i++)
         {
-            var position = positionObjects[p.VertexPosition(i)];
+            var position = vertexPositions.ValueAt(p.VertexPosition(i));
             var vertex = new Vertex(p.VertexAttributes(i), position);
             AppendVertex(vertex);
 

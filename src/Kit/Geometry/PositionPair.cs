@@ -1,4 +1,3 @@
-using System;
 using System.Globalization;
 using System.Numerics;
 
@@ -9,7 +8,7 @@ namespace Ostak;
 /// give the same pair. Components compare exactly (0 equals −0, and a NaN equals itself so the maps
 /// stay consistent).
 /// </summary>
-public readonly struct PositionPair : IEquatable<PositionPair>
+public readonly record struct PositionPair
 {
     public readonly Vector3 p0;
     public readonly Vector3 p1;
@@ -34,16 +33,6 @@ public readonly struct PositionPair : IEquatable<PositionPair>
 
         return a.Z < b.Z;
     }
-
-    public bool Equals(PositionPair other) => p0.Equals(other.p0) && p1.Equals(other.p1);
-
-    public override bool Equals(object? obj) => obj is PositionPair other && Equals(other);
-
-    public override int GetHashCode() => HashCode.Combine(p0, p1);
-
-    public static bool operator ==(PositionPair a, PositionPair b) => a.Equals(b);
-
-    public static bool operator !=(PositionPair a, PositionPair b) => !a.Equals(b);
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "PositionPair {0}:{1}", GeometryText.Format(p0, 3), GeometryText.Format(p1, 3));
