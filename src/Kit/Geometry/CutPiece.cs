@@ -304,7 +304,25 @@ internal sealed class CutPiece
         {
             ref readonly var vertex = ref vertices.ItemRef(i);
             positionsOut[i] = positions.ItemRef(vertex.Position);
-            vertex.Attributes.WriteTo(i, normals, tangents, uvs, colors);
+            if (!normals.IsEmpty)
+            {
+                normals[i] = vertex.Attributes.Normal;
+            }
+
+            if (!tangents.IsEmpty)
+            {
+                tangents[i] = vertex.Attributes.Tangent;
+            }
+
+            if (!uvs.IsEmpty)
+            {
+                uvs[i] = vertex.Attributes.Uv;
+            }
+
+            if (!colors.IsEmpty)
+            {
+                colors[i] = vertex.Attributes.Color;
+            }
         }
     }
 

@@ -81,7 +81,25 @@ public sealed partial class Model
         {
             var vertex = vertices[i];
             positions[i] = vertex.Position;
-            vertex.Attributes.WriteTo(i, normals, tangents, uvs, colors);
+            if (!normals.IsEmpty)
+            {
+                normals[i] = vertex.Normal;
+            }
+
+            if (!tangents.IsEmpty)
+            {
+                tangents[i] = vertex.Tangent;
+            }
+
+            if (!uvs.IsEmpty)
+            {
+                uvs[i] = vertex.Uv;
+            }
+
+            if (!colors.IsEmpty)
+            {
+                colors[i] = vertex.Color;
+            }
         }
     }
 

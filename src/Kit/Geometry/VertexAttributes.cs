@@ -1,6 +1,5 @@
 using System;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Whirlblade.Engine;
 
 namespace Ostak;
@@ -42,31 +41,6 @@ internal struct VertexAttributes
             LerpChannel(a.Color.b, b.Color.b, t),
             LerpChannel(a.Color.a, b.Color.a, t));
         return result;
-    }
-
-    /// <summary>Writes these attributes as vertex <paramref name="i"/> of the channels that are produced; an empty span is one that is not.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly void WriteTo(int i, Span<Vector3> normals, Span<Vector4> tangents, Span<Vector2> uvs, Span<Color32> colors)
-    {
-        if (!normals.IsEmpty)
-        {
-            normals[i] = Normal;
-        }
-
-        if (!tangents.IsEmpty)
-        {
-            tangents[i] = Tangent;
-        }
-
-        if (!uvs.IsEmpty)
-        {
-            uvs[i] = Uv;
-        }
-
-        if (!colors.IsEmpty)
-        {
-            colors[i] = Color;
-        }
     }
 
     private static byte LerpChannel(byte a, byte b, float t) => (byte)(int)(a + t * (b - a));
