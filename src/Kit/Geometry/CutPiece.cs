@@ -147,7 +147,7 @@ internal sealed class CutPiece
     // The ring is closed by CloseFace, which points the last corner back to the first.
     public void AddCorner(in Corner corner)
     {
-        edges.Add(new PieceEdge { Begin = corner.Vertex, Next = edges.Count + 1, Pair = None });
+        edges.Add(new PieceEdge(corner.Vertex, edges.Count + 1, None));
         if (ringCount == ring.Length)
         {
             Array.Resize(ref ring, 2 * ringCount);
@@ -165,9 +165,9 @@ internal sealed class CutPiece
         var e = edges.Count;
         faceStarts.Add(e);
         ringCount = 0;
-        edges.Add(new PieceEdge { Begin = a.Vertex, Next = e + 1, Pair = None });
-        edges.Add(new PieceEdge { Begin = b.Vertex, Next = e + 2, Pair = None });
-        edges.Add(new PieceEdge { Begin = c.Vertex, Next = e, Pair = None });
+        edges.Add(new PieceEdge(a.Vertex, e + 1, None));
+        edges.Add(new PieceEdge(b.Vertex, e + 2, None));
+        edges.Add(new PieceEdge(c.Vertex, e, None));
         var degenerate = false;
         CloseSide(e, a, b, ref degenerate, null);
         CloseSide(e + 1, b, c, ref degenerate, null);
@@ -207,8 +207,8 @@ internal sealed class CutPiece
     {
         if (!((end.Value - begin.Value).LengthSquared() >= HalfEdge.MinLengthSquared))
         {
-            // Registered before pairing, so the edge has no twin yet.
-            Log.Error("Invalid edge : " + EdgeText(edge, false));
+            // Logged before the edge is paired, so it shows no twin.
+            Log.Error("Invalid edge : " + EdgeText(edge));
             shortEdges.Add(edge);
             degenerate = true;
         }
@@ -366,11 +366,9 @@ internal sealed class CutPiece
     private Vector3 BeginValue(int edge) => positions.ItemRef(vertices.ItemRef(edges.ItemRef(edge).Begin).Position);
 
     /// <summary>A half-edge as <see cref="HalfEdge.ToString"/> writes it.</summary>
-    public string EdgeText(int edge) => EdgeText(edge, edges.ItemRef(edge).Pair != None);
-
-    // The element form prints an object's identity code here; the edge's index serves as well.
-    private string EdgeText(int edge, bool hasPair) =>
-        GeometryText.EdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next), hasPair, edge);
+    /// <remarks>The element form prints an object's identity code here; the edge's index serves as well.</remarks>
+    public string EdgeText(int edge) =>
+        GeometryText.EdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next), edges.ItemRef(edge).Pair != None, edge);
 
     private void ReportInvalid(int edge) =>
         Log.Error(GeometryText.InvalidStoredEdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next)));
@@ -410,7 +408,7 @@ internal sealed class CutPiece
             Grow(ref edgeChains, edge + 1);
         }
 
-        edgeChains[edge] = new EdgeChain { Next = head, Other = high };
+        edgeChains[edge] = new EdgeChain(head, high);
         head = edge;
         openEdges++;
     }
@@ -479,18 +477,10 @@ internal sealed class CutPiece
         array = Array.Empty<T>();
     }
 
-    private struct PieceEdge
-    {
-        public int Begin;
-        public int Next;
-        public int Pair;
-    }
+    // A half-edge: its begin vertex, the next half-edge of its ring and its twin.
+    private record struct PieceEdge(int Begin, int Next, int Pair);
 
     // For a half-edge registered first on its pair of positions: the next such edge with the
     // same lower position, and this edge's higher position.
-    private struct EdgeChain
-    {
-        public int Next;
-        public int Other;
-    }
+    private readonly record struct EdgeChain(int Next, int Other);
 }

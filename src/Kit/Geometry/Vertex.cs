@@ -19,19 +19,17 @@ public sealed class Vertex
 
     /// <summary>Copies the attributes and the position reference, not the first edge.</summary>
     public Vertex(Vertex src)
+        : this(src.attributes, src.position)
     {
-        attributes = src.attributes;
-        position = src.position;
     }
 
     /// <summary>Copies the attributes of <paramref name="src"/> onto another position.</summary>
     public Vertex(Vertex src, VertexPosition position)
+        : this(src.attributes, position)
     {
-        attributes = src.attributes;
-        this.position = position;
     }
 
-    internal Vertex(in VertexAttributes attributes, VertexPosition position)
+    internal Vertex(in VertexAttributes attributes, VertexPosition? position)
     {
         this.attributes = attributes;
         this.position = position;
