@@ -111,7 +111,12 @@ public sealed partial class Model
                 Distances[i] = s;
             }
 
-            UpdateVertices();
+            for (var v = 0; v < VertexCount; v++)
+            {
+                VertexValues[v] = PositionValues[VertexPoints[v]];
+                VertexDistances[v] = Distances[VertexPoints[v]];
+            }
+
             for (var round = 0; round < MaxSnapRounds; round++)
             {
                 var changed = false;
@@ -313,15 +318,6 @@ public sealed partial class Model
                 ArrayPool<Vector3>.Shared.Return(keys);
                 ArrayPool<VertexPosition>.Shared.Return(positions, clearArray: true);
                 ArrayPool<Vertex>.Shared.Return(vertices, clearArray: true);
-            }
-        }
-
-        private void UpdateVertices()
-        {
-            for (var v = 0; v < VertexCount; v++)
-            {
-                VertexValues[v] = PositionValues[VertexPoints[v]];
-                VertexDistances[v] = Distances[VertexPoints[v]];
             }
         }
 

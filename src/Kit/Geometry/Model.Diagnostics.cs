@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
@@ -19,32 +20,13 @@ public sealed partial class Model
             return piece.Validate();
         }
 
-        var valid = true;
-        for (var i = 0; i < vertexPositions.Count; i++)
+        var valid = ValidateEach(
+            vertexPositions.Values,
+            position => position.Validate(),
+            (position, _) => string.Format(CultureInfo.InvariantCulture, "vertexPositions {0} is invalid.", GeometryText.Format(position.Value, 3)));
+        valid &= ValidateEach(vertices, vertex => vertex.Validate(), (_, i) => string.Format(CultureInfo.InvariantCulture, "vertices[{0}] is invalid", i));
+        foreach (var edge in halfEdges.Values)
         {
-            var position = vertexPositions.ValueAt(i);
-            if (!position.Validate())
-            {
-                Log.Error(string.Format(
-                    CultureInfo.InvariantCulture,
-                    "vertexPositions {0} is invalid.",
-                    GeometryText.Format(position.Value, 3)));
-                valid = false;
-            }
-        }
-
-        for (var i = 0; i < vertices.Count; i++)
-        {
-            if (!vertices[i].Validate())
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "vertices[{0}] is invalid", i));
-                valid = false;
-            }
-        }
-
-        for (var i = 0; i < halfEdges.Count; i++)
-        {
-            var edge = halfEdges.ValueAt(i);
             valid &= ValidateStoredEdge(edge);
             if (edge.Pair != null)
             {
@@ -52,16 +34,7 @@ public sealed partial class Model
             }
         }
 
-        for (var i = 0; i < faces.Count; i++)
-        {
-            if (!faces[i].Validate())
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "face[{0}] is invalid", i));
-                valid = false;
-            }
-        }
-
-        return valid;
+        return ValidateEach(faces, face => face.Validate(), (_, i) => string.Format(CultureInfo.InvariantCulture, "face[{0}] is invalid", i)) && valid;
     }
 
     /// <summary>True when every stored half-edge has a twin (and for an empty model).</summary>
@@ -114,6 +87,22 @@ public sealed partial class Model
         }
 
         return builder.ToString();
+    }
+
+    // Checks every element in order and logs an error for each that fails; true when none failed.
+    private static bool ValidateEach<T>(IReadOnlyList<T> elements, Func<T, bool> isValid, Func<T, int, string> failure)
+    {
+        var valid = true;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (!isValid(elements[i]))
+            {
+                Log.Error(failure(elements[i], i));
+                valid = false;
+            }
+        }
+
+        return valid;
     }
 
     private static bool ValidateStoredEdge(HalfEdge edge)

@@ -14,10 +14,13 @@ public sealed partial class Model
     private bool IsEmpty =>
         piece == null && faces.Count == 0 && vertices.Count == 0 && vertexPositions.Count == 0 && halfEdges.Count == 0 && vertexDic.Count == 0;
 
-    /// <summary>Makes this model the holder of a piece that a cut built for it.</summary>
+    /// <summary>
+    /// Makes this model the holder of a piece that a cut built for it, unless the piece got no
+    /// face or the model already holds it (a piece left open is handed over before the cut ends).
+    /// </summary>
     private void AdoptPiece(CutPiece cutPiece)
     {
-        if (cutPiece.FaceCount > 0)
+        if (cutPiece.FaceCount > 0 && IsEmpty)
         {
             piece = cutPiece;
         }

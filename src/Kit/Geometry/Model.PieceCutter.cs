@@ -505,14 +505,7 @@ public sealed partial class Model
 
             public List<int> CrossingCopies { get; } = new();
 
-            /// <summary>Hands the piece to its model unless it already holds it (or its elements).</summary>
-            public void Adopt()
-            {
-                if (Model.IsEmpty)
-                {
-                    Model.AdoptPiece(Piece);
-                }
-            }
+            public void Adopt() => Model.AdoptPiece(Piece);
 
             /// <summary>Sizes the piece from the share of source positions on its side.</summary>
             public void Reserve(int positionsOnSide)
