@@ -27,11 +27,7 @@ public sealed partial class Model
         valid &= ValidateEach(vertices, vertex => vertex.Validate(), (_, i) => string.Format(CultureInfo.InvariantCulture, "vertices[{0}] is invalid", i));
         foreach (var edge in halfEdges.Values)
         {
-            valid &= ValidateStoredEdge(edge);
-            if (edge.Pair != null)
-            {
-                valid &= ValidateStoredEdge(edge.Pair);
-            }
+            valid &= ValidateStoredEdge(edge) & ValidateStoredEdge(edge.Pair);
         }
 
         return ValidateEach(faces, face => face.Validate(), (_, i) => string.Format(CultureInfo.InvariantCulture, "face[{0}] is invalid", i)) && valid;
@@ -105,9 +101,10 @@ public sealed partial class Model
         return valid;
     }
 
-    private static bool ValidateStoredEdge(HalfEdge edge)
+    // A stored half-edge, or its twin when it has one.
+    private static bool ValidateStoredEdge(HalfEdge? edge)
     {
-        if (edge.Validate())
+        if (edge == null || edge.Validate())
         {
             return true;
         }

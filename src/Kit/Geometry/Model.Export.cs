@@ -32,20 +32,44 @@ public sealed partial class Model
     }
 
     /// <summary>Positions, normals and triangles of sub-mesh 0; the mesh is cleared first.</summary>
-    public void FillMeshPN(Mesh mesh) => FillMesh(mesh, withUvs: false, withTangents: false);
-
-    /// <summary>As <see cref="FillMeshPN"/>, with the texture coordinates as channel 0.</summary>
-    public void FillMeshPNT(Mesh mesh) => FillMesh(mesh, withUvs: true, withTangents: false);
-
-    /// <summary>Positions, normals, tangents and channel-0 texture coordinates; colours are never written.</summary>
-    public void FillMeshPNTT(Mesh mesh) => FillMesh(mesh, withUvs: true, withTangents: true);
-
-    private void FillMesh(Mesh mesh, bool withUvs, bool withTangents)
+    public void FillMeshPN(Mesh mesh)
     {
         var positions = new Vector3[VertexCount];
         var normals = new Vector3[VertexCount];
-        var tangents = withTangents ? new Vector4[VertexCount] : null;
-        var uvs = withUvs ? new Vector2[VertexCount] : null;
+        WriteVertexChannels(positions, normals, Span<Vector4>.Empty, Span<Vector2>.Empty, Span<Color32>.Empty);
+        var indices = new int[CountIndices()];
+        WriteIndices(indices);
+
+        mesh.Clear();
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        mesh.SetIndices(indices, MeshTopology.Triangles, 0);
+    }
+
+    /// <summary>As <see cref="FillMeshPN"/>, with the texture coordinates as channel 0.</summary>
+    public void FillMeshPNT(Mesh mesh)
+    {
+        var positions = new Vector3[VertexCount];
+        var normals = new Vector3[VertexCount];
+        var uvs = new Vector2[VertexCount];
+        WriteVertexChannels(positions, normals, Span<Vector4>.Empty, uvs, Span<Color32>.Empty);
+        var indices = new int[CountIndices()];
+        WriteIndices(indices);
+
+        mesh.Clear();
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        mesh.UV = uvs;
+        mesh.SetIndices(indices, MeshTopology.Triangles, 0);
+    }
+
+    /// <summary>Positions, normals, tangents and channel-0 texture coordinates; colours are never written.</summary>
+    public void FillMeshPNTT(Mesh mesh)
+    {
+        var positions = new Vector3[VertexCount];
+        var normals = new Vector3[VertexCount];
+        var tangents = new Vector4[VertexCount];
+        var uvs = new Vector2[VertexCount];
         WriteVertexChannels(positions, normals, tangents, uvs, Span<Color32>.Empty);
         var indices = new int[CountIndices()];
         WriteIndices(indices);
@@ -53,16 +77,8 @@ public sealed partial class Model
         mesh.Clear();
         mesh.Vertices = positions;
         mesh.Normals = normals;
-        if (tangents != null)
-        {
-            mesh.Tangents = tangents;
-        }
-
-        if (uvs != null)
-        {
-            mesh.UV = uvs;
-        }
-
+        mesh.Tangents = tangents;
+        mesh.UV = uvs;
         mesh.SetIndices(indices, MeshTopology.Triangles, 0);
     }
 

@@ -263,19 +263,19 @@ public sealed partial class Model
                 return;
             }
 
-            var corners = src.Corners;
             var entryIsNew = crossing.SB > tolerance;
-            var entry = entryIsNew
-                ? CreateTemporaryLerpVertexForCut(corners[crossing.In], corners[crossing.N], crossing.SB / (crossing.SB - crossing.SE))
-                : CutCorner.OfSource(corners[crossing.In]);
+            var entry = CrossingCorner(crossing.In, crossing.N, crossing.SB, crossing.SE, entryIsNew);
             var exitIsNew = crossing.TB < -tolerance;
-            var exit = exitIsNew
-                ? CreateTemporaryLerpVertexForCut(corners[crossing.Out], corners[crossing.Q], crossing.TB / (crossing.TB - crossing.TE))
-                : CutCorner.OfSource(corners[crossing.Out]);
+            var exit = CrossingCorner(crossing.Out, crossing.Q, crossing.TB, crossing.TE, exitIsNew);
 
             backCut = AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, face);
             frontCut = AddSplitHalf(front, exit, crossing.Q, crossing.In, entry, entryIsNew, face);
         }
+
+        // Where a crossed side from slot to end meets the plane: a new point, or the corner at slot.
+        private CutCorner CrossingCorner(int slot, int end, float sBegin, float sEnd, bool isNew) => isNew
+            ? CreateTemporaryLerpVertexForCut(src.Corners[slot], src.Corners[end], sBegin / (sBegin - sEnd))
+            : CutCorner.OfSource(src.Corners[slot]);
 
         /// <summary>
         /// One half of a split face: <paramref name="first"/>, the source corners from slot

@@ -19,20 +19,8 @@ public readonly record struct PositionPair
     }
 
     /// <summary>Lexicographic order by x, then y, then z.</summary>
-    public static bool Less(Vector3 a, Vector3 b)
-    {
-        if (a.X != b.X)
-        {
-            return a.X < b.X;
-        }
-
-        if (a.Y != b.Y)
-        {
-            return a.Y < b.Y;
-        }
-
-        return a.Z < b.Z;
-    }
+    public static bool Less(Vector3 a, Vector3 b) =>
+        a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "PositionPair {0}:{1}", GeometryText.Format(p0, 3), GeometryText.Format(p1, 3));
