@@ -127,15 +127,15 @@ internal sealed class CutPiece
         return vertices.Count - 1;
     }
 
-    /// <summary>A second vertex on the same position with the same attributes but the given normal and texture coordinate.</summary>
-    public int DuplicateVertex(int vertex, Vector3 normal, Vector2 uv)
+    /// <summary>A corner at a second vertex on the same position with the same attributes but the given normal and texture coordinate.</summary>
+    public Corner DuplicateCorner(int vertex, Vector3 normal, Vector2 uv)
     {
         var copy = vertices.ItemRef(vertex);
         copy.Attributes.Normal = normal;
         copy.Attributes.Uv = uv;
         copy.Source = None;
         vertices.Add(copy);
-        return vertices.Count - 1;
+        return new Corner(vertices.Count - 1, copy.Position, positions.ItemRef(copy.Position));
     }
 
     public void BeginFace()
@@ -145,15 +145,9 @@ internal sealed class CutPiece
     }
 
     // The ring is closed by CloseFace, which points the last corner back to the first.
-    public void AddCorner(int vertex)
-    {
-        var position = vertices.ItemRef(vertex).Position;
-        AddCorner(new Corner(vertex, position, positions.ItemRef(position)));
-    }
-
     public void AddCorner(in Corner corner)
     {
-        edges.Add(new PieceEdge { Begin = corner.Vertex, Next = edges.Count + 1, Pair = None });
+        edges.Add(new PieceEdge(corner.Vertex, edges.Count + 1, None));
         if (ringCount == ring.Length)
         {
             Array.Resize(ref ring, 2 * ringCount);
@@ -166,29 +160,28 @@ internal sealed class CutPiece
     /// A triangle, the face most sources are made of, added and closed in one step: what
     /// <see cref="BeginFace"/>, three <see cref="AddCorner(in Corner)"/> and <see cref="CloseFace"/> do.
     /// </summary>
-    public bool AddTriangle(in Corner a, in Corner b, in Corner c, List<LogLine> log, out bool degenerate)
+    public void AddTriangle(in Corner a, in Corner b, in Corner c)
     {
         var e = edges.Count;
         faceStarts.Add(e);
         ringCount = 0;
-        edges.Add(new PieceEdge { Begin = a.Vertex, Next = e + 1, Pair = None });
-        edges.Add(new PieceEdge { Begin = b.Vertex, Next = e + 2, Pair = None });
-        edges.Add(new PieceEdge { Begin = c.Vertex, Next = e, Pair = None });
-        degenerate = false;
-        CloseSide(e, a, b, log, ref degenerate, null);
-        CloseSide(e + 1, b, c, log, ref degenerate, null);
-        CloseSide(e + 2, c, a, log, ref degenerate, null);
-        return true;
+        edges.Add(new PieceEdge(a.Vertex, e + 1, None));
+        edges.Add(new PieceEdge(b.Vertex, e + 2, None));
+        edges.Add(new PieceEdge(c.Vertex, e, None));
+        var degenerate = false;
+        CloseSide(e, a, b, ref degenerate, null);
+        CloseSide(e + 1, b, c, ref degenerate, null);
+        CloseSide(e + 2, c, a, ref degenerate, null);
     }
 
     /// <summary>
     /// Closes the ring of the face begun last and registers its half-edges in ring order, pairing
     /// each with the registered half-edge on the same two positions. A side shorter than 1e-5 is
-    /// reported into <paramref name="log"/> as the element form reports it and makes the face
-    /// <paramref name="degenerate"/>; so is a third half-edge on one pair of positions, which stays
-    /// without a twin, and each side of a face of fewer than three corners (false then).
+    /// logged as the element form reports it and makes the face <paramref name="degenerate"/>; so
+    /// is a third half-edge on one pair of positions, which stays without a twin, and each side of
+    /// a face of fewer than three corners (false then).
     /// </summary>
-    public bool CloseFace(List<LogLine> log, out bool degenerate)
+    public bool CloseFace(out bool degenerate)
     {
         degenerate = false;
         var count = ringCount;
@@ -203,37 +196,38 @@ internal sealed class CutPiece
         var faceText = count < 3 ? DumpLastFace() : null;
         for (var i = 0; i < count; i++)
         {
-            CloseSide(start + i, corners[i], corners[i + 1 < count ? i + 1 : 0], log, ref degenerate, faceText);
+            CloseSide(start + i, corners[i], corners[i + 1 < count ? i + 1 : 0], ref degenerate, faceText);
         }
 
         return count >= 3;
     }
 
     // Measures and registers one side of a face whose ring is complete.
-    private void CloseSide(int edge, in Corner begin, in Corner end, List<LogLine> log, ref bool degenerate, string? invalidFace)
+    private void CloseSide(int edge, in Corner begin, in Corner end, ref bool degenerate, string? invalidFace)
     {
         if (!((end.Value - begin.Value).LengthSquared() >= HalfEdge.MinLengthSquared))
         {
-            // Registered before pairing, so the edge has no twin yet.
-            log.Add(new LogLine(LogType.Error, "Invalid edge : " + EdgeText(edge, false)));
+            // Logged before the edge is paired, so it shows no twin.
+            Log.Error("Invalid edge : " + EdgeText(edge));
             shortEdges.Add(edge);
             degenerate = true;
         }
 
         if (invalidFace != null)
         {
-            log.Add(new LogLine(LogType.Error, "Invalid Face : " + typeof(Face)));
-            log.Add(new LogLine(LogType.Info, invalidFace));
+            Log.Error("Invalid Face : " + typeof(Face));
+            Log.Info(invalidFace);
         }
 
-        Register(edge, begin.Position, end.Position, log);
+        Register(edge, begin.Position, end.Position);
     }
 
     /// <summary>
     /// The element form's validation: everything of a piece is valid by construction except
-    /// short sides, which are reported per stored half-edge and its twin in storing order.
+    /// short sides, which are reported per stored half-edge and its twin in storing order (a twin
+    /// joins the same two positions, so it is as short).
     /// </summary>
-    public bool Validate(List<LogLine> log)
+    public bool Validate()
     {
         if (shortEdges.Count == 0)
         {
@@ -249,11 +243,11 @@ internal sealed class CutPiece
 
         foreach (var edge in stored)
         {
-            ReportInvalid(log, edge);
+            ReportInvalid(edge);
             var pair = edges.ItemRef(edge).Pair;
             if (pair != None)
             {
-                ReportInvalid(log, pair);
+                ReportInvalid(pair);
             }
         }
 
@@ -301,32 +295,6 @@ internal sealed class CutPiece
         }
 
         return area;
-    }
-
-    public float MaxDistanceFrom(Vector3 p)
-    {
-        var max = 0f;
-        for (var i = 0; i < positions.Count; i++)
-        {
-            var distance = Vector3.Distance(positions.ItemRef(i), p);
-            if (distance > max)
-            {
-                max = distance;
-            }
-        }
-
-        return max;
-    }
-
-    public float MaxDistanceFromPlane(Plane plane, in Matrix4x4 transform)
-    {
-        var max = 0f;
-        for (var i = 0; i < positions.Count; i++)
-        {
-            max = Model.DistanceFromPlane(positions.ItemRef(i), plane, transform, max);
-        }
-
-        return max;
     }
 
     // Empty spans stand for channels that are not produced.
@@ -397,39 +365,16 @@ internal sealed class CutPiece
 
     private Vector3 BeginValue(int edge) => positions.ItemRef(vertices.ItemRef(edges.ItemRef(edge).Begin).Position);
 
-    private bool IsLongEnough(int edge)
-    {
-        var d = BeginValue(edges.ItemRef(edge).Next) - BeginValue(edge);
-        return d.LengthSquared() >= HalfEdge.MinLengthSquared;
-    }
-
     /// <summary>A half-edge as <see cref="HalfEdge.ToString"/> writes it.</summary>
-    public string EdgeText(int edge) => EdgeText(edge, edges.ItemRef(edge).Pair != None);
+    /// <remarks>The element form prints an object's identity code here; the edge's index serves as well.</remarks>
+    public string EdgeText(int edge) =>
+        GeometryText.EdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next), edges.ItemRef(edge).Pair != None, edge);
 
-    // The element form prints an object's identity code here; the edge's index serves as well.
-    private string EdgeText(int edge, bool hasPair) =>
-        string.Format(
-            CultureInfo.InvariantCulture,
-            "HalfEdge {0}:{1} Pair: {2}  ID:{3:X}",
-            GeometryText.Format(BeginValue(edge), 2),
-            GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2),
-            hasPair,
-            edge);
-
-    private void ReportInvalid(List<LogLine> log, int edge)
-    {
-        if (!IsLongEnough(edge))
-        {
-            log.Add(new LogLine(LogType.Error, string.Format(
-                CultureInfo.InvariantCulture,
-                "halfEdges[{0} - {1}] is invalid",
-                GeometryText.Format(BeginValue(edge), 2),
-                GeometryText.Format(BeginValue(edges.ItemRef(edge).Next), 2))));
-        }
-    }
+    private void ReportInvalid(int edge) =>
+        Log.Error(GeometryText.InvalidStoredEdgeText(BeginValue(edge), BeginValue(edges.ItemRef(edge).Next)));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Register(int edge, int begin, int end, List<LogLine> log)
+    private void Register(int edge, int begin, int end)
     {
         var low = Math.Min(begin, end);
         var high = Math.Max(begin, end);
@@ -446,9 +391,9 @@ internal sealed class CutPiece
             {
                 // A third half-edge on one edge: the two faces there and this one are reported, and
                 // it is left without a twin and unregistered.
-                log.Add(new LogLine(LogType.Info, DumpPolygon(other)));
-                log.Add(new LogLine(LogType.Info, DumpPolygon(registered.Pair)));
-                log.Add(new LogLine(LogType.Info, DumpPolygon(edge)));
+                Log.Info(DumpPolygon(other));
+                Log.Info(DumpPolygon(registered.Pair));
+                Log.Info(DumpPolygon(edge));
                 return;
             }
 
@@ -463,7 +408,7 @@ internal sealed class CutPiece
             Grow(ref edgeChains, edge + 1);
         }
 
-        edgeChains[edge] = new EdgeChain { Next = head, Other = high };
+        edgeChains[edge] = new EdgeChain(head, high);
         head = edge;
         openEdges++;
     }
@@ -475,10 +420,7 @@ internal sealed class CutPiece
         var e = edge;
         do
         {
-            var value = BeginValue(e);
-            builder.Append('\t');
-            GeometryText.Append(builder, value, 8);
-            builder.Append(" P:").Append(edges.ItemRef(e).Pair != None).Append(" ID:").Append(GeometryText.ValueId(value)).Append('\n');
+            GeometryText.AppendPolygonCorner(builder, BeginValue(e), edges.ItemRef(e).Pair != None);
             e = edges.ItemRef(e).Next;
         }
         while (e != edge);
@@ -488,37 +430,6 @@ internal sealed class CutPiece
 
     /// <summary>A corner of a face being added: its vertex, the vertex's position and the position's value.</summary>
     public readonly record struct Corner(int Vertex, int Position, Vector3 Value);
-
-    /// <summary>
-    /// A log line held back until the cut knows it will keep its pieces; with <paramref name="OpenPiece"/>,
-    /// the place where that piece, left open, is dumped once it is a model.
-    /// </summary>
-    public readonly record struct LogLine(LogType Type, string Text, CutPiece? OpenPiece = null)
-    {
-        public static void Write(List<LogLine> lines)
-        {
-            foreach (var line in lines)
-            {
-                line.Write();
-            }
-        }
-
-        public void Write()
-        {
-            switch (Type)
-            {
-                case LogType.Error:
-                    Log.Error(Text);
-                    break;
-                case LogType.Warning:
-                    Log.Warning(Text);
-                    break;
-                default:
-                    Log.Info(Text);
-                    break;
-            }
-        }
-    }
 
     // A face's ring is stored contiguously.
     private struct RingCorners : IRingCorners
@@ -566,18 +477,10 @@ internal sealed class CutPiece
         array = Array.Empty<T>();
     }
 
-    private struct PieceEdge
-    {
-        public int Begin;
-        public int Next;
-        public int Pair;
-    }
+    // A half-edge: its begin vertex, the next half-edge of its ring and its twin.
+    private record struct PieceEdge(int Begin, int Next, int Pair);
 
     // For a half-edge registered first on its pair of positions: the next such edge with the
     // same lower position, and this edge's higher position.
-    private struct EdgeChain
-    {
-        public int Next;
-        public int Other;
-    }
+    private readonly record struct EdgeChain(int Next, int Other);
 }

@@ -10,45 +10,34 @@ namespace Ostak;
 /// </summary>
 public sealed class Face
 {
-    private int edgeCount;
-    private HalfEdge? firstEdge;
-
-    public Face()
+    public Face(int edgeCount = 0)
     {
+        EdgeCount = edgeCount;
     }
 
-    public Face(int edgeCount)
-    {
-        this.edgeCount = edgeCount;
-    }
-
-    public int EdgeCount
-    {
-        get => edgeCount;
-        set => edgeCount = value;
-    }
+    public int EdgeCount { get; set; }
 
     /// <summary>One half-edge of the ring; none for a face without corners.</summary>
-    public HalfEdge? FirstEdge => firstEdge;
+    public HalfEdge? FirstEdge { get; private set; }
 
-    public void SetFirstEdge(HalfEdge edge) => firstEdge = edge;
+    public void SetFirstEdge(HalfEdge edge) => FirstEdge = edge;
 
     /// <summary>Appends a half-edge to the ring, after the current last one.</summary>
     public void AddEdge(HalfEdge edge)
     {
-        if (firstEdge == null)
+        if (FirstEdge == null)
         {
-            firstEdge = edge;
+            FirstEdge = edge;
             HalfEdge.Link(edge, edge);
         }
         else
         {
-            var last = firstEdge.Prev;
+            var last = FirstEdge.Prev;
             HalfEdge.Link(last, edge);
-            HalfEdge.Link(edge, firstEdge);
+            HalfEdge.Link(edge, FirstEdge);
         }
 
-        edgeCount++;
+        EdgeCount++;
     }
 
     /// <summary>
@@ -57,27 +46,27 @@ public sealed class Face
     /// </summary>
     public Vector3 CalcApproxNormal()
     {
-        if (firstEdge == null)
+        if (FirstEdge == null)
         {
             return Vector3.Zero;
         }
 
-        var p0 = firstEdge.BeginPosition;
-        var pLast = firstEdge.Prev.BeginPosition;
-        var p1 = firstEdge.Next.BeginPosition;
+        var p0 = FirstEdge.BeginPosition;
+        var pLast = FirstEdge.Prev.BeginPosition;
+        var p1 = FirstEdge.Next.BeginPosition;
         return Vector3.Cross(p0 - pLast, p1 - p0);
     }
 
     /// <summary>The ring closes after <see cref="EdgeCount"/> steps and has at least three corners.</summary>
     public bool Validate()
     {
-        if (firstEdge == null || edgeCount <= 2)
+        if (FirstEdge == null || EdgeCount <= 2)
         {
             return false;
         }
 
-        var e = firstEdge;
-        for (var i = 0; i < edgeCount; i++)
+        var e = FirstEdge;
+        for (var i = 0; i < EdgeCount; i++)
         {
             var next = e.Next;
             if (next == null)
@@ -88,19 +77,19 @@ public sealed class Face
             e = next;
         }
 
-        return e == firstEdge;
+        return e == FirstEdge;
     }
 
     /// <summary>True when some side, the closing one included, is shorter than 1e-5 (or not a number).</summary>
     public bool IsDegenerated()
     {
-        if (firstEdge == null)
+        if (FirstEdge == null)
         {
             return false;
         }
 
-        var e = firstEdge;
-        for (var i = 0; i < edgeCount; i++)
+        var e = FirstEdge;
+        for (var i = 0; i < EdgeCount; i++)
         {
             var d = e.EndPosition - e.BeginPosition;
             if (!(d.LengthSquared() >= HalfEdge.MinLengthSquared))
@@ -120,13 +109,13 @@ public sealed class Face
     /// </summary>
     public bool IsConvex()
     {
-        if (firstEdge == null || edgeCount < 3)
+        if (FirstEdge == null || EdgeCount < 3)
         {
             return true;
         }
 
-        var corners = new RingCorners(firstEdge);
-        return RingShape.KeepsOneSense(ref corners, edgeCount);
+        var corners = new RingCorners(FirstEdge);
+        return RingShape.KeepsOneSense(ref corners, EdgeCount);
     }
 
     /// <summary>
@@ -135,20 +124,20 @@ public sealed class Face
     /// </summary>
     public float CalcSurfaceArea()
     {
-        if (firstEdge == null || edgeCount < 3)
+        if (FirstEdge == null || EdgeCount < 3)
         {
             return 0f;
         }
 
-        var corners = new RingCorners(firstEdge);
-        return RingShape.ConsecutiveTriangleArea(ref corners, edgeCount);
+        var corners = new RingCorners(FirstEdge);
+        return RingShape.ConsecutiveTriangleArea(ref corners, EdgeCount);
     }
 
     public void Dump(StringBuilder builder)
     {
-        builder.Append("[Face:").Append(edgeCount.ToString(CultureInfo.InvariantCulture)).Append("]\n");
-        var e = firstEdge;
-        for (var k = 0; k < edgeCount && e != null; k++)
+        builder.Append("[Face:").Append(EdgeCount.ToString(CultureInfo.InvariantCulture)).Append("]\n");
+        var e = FirstEdge;
+        for (var k = 0; k < EdgeCount && e != null; k++)
         {
             builder.Append('\t').Append(k.ToString(CultureInfo.InvariantCulture)).Append('\t');
             var vertex = e.Begin;

@@ -37,17 +37,25 @@ internal static class GeometryText
             .Append(v.Y.ToString(format, CultureInfo.InvariantCulture)).Append(')');
     }
 
+    /// <summary>A half-edge by its end positions at 2 decimals, whether it has a twin, and a code for the edge itself.</summary>
+    public static string EdgeText(Vector3? begin, Vector3? end, bool hasPair, int id) => string.Format(
+        CultureInfo.InvariantCulture, "HalfEdge {0}:{1} Pair: {2}  ID:{3:X}", Format(begin, 2), Format(end, 2), hasPair, id);
+
+    /// <summary>What validation logs for a stored half-edge (or its twin) that fails.</summary>
+    public static string InvalidStoredEdgeText(Vector3? begin, Vector3? end) =>
+        string.Format(CultureInfo.InvariantCulture, "halfEdges[{0} - {1}] is invalid", Format(begin, 2), Format(end, 2));
+
+    /// <summary>One corner of a polygon dump: the position at 8 decimals, whether its half-edge has a twin, and the value's code.</summary>
+    public static void AppendPolygonCorner(StringBuilder builder, Vector3 value, bool hasPair)
+    {
+        builder.Append('\t');
+        Append(builder, value, 8).Append(" P:").Append(hasPair).Append(" ID:").Append(ValueId(value)).Append('\n');
+    }
+
     /// <summary>The code printed as "ID" for a position value: equal values give equal codes.</summary>
     public static string ValueId(Vector3 v) => v.GetHashCode().ToString("X", CultureInfo.InvariantCulture);
 
     public static string Number(float x) => x.ToString(CultureInfo.InvariantCulture);
 
-    private static string FixedPoint(int decimals) => decimals switch
-    {
-        2 => "F2",
-        3 => "F3",
-        4 => "F4",
-        8 => "F8",
-        _ => "F" + decimals.ToString(CultureInfo.InvariantCulture),
-    };
+    private static string FixedPoint(int decimals) => "F" + decimals.ToString(CultureInfo.InvariantCulture);
 }

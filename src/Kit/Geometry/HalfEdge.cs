@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -81,16 +80,8 @@ public sealed class HalfEdge
         return d.LengthSquared() >= MinLengthSquared;
     }
 
-    public override string ToString()
-    {
-        return string.Format(
-            CultureInfo.InvariantCulture,
-            "HalfEdge {0}:{1} Pair: {2}  ID:{3:X}",
-            GeometryText.Format(BeginPositionOrNull, 2),
-            GeometryText.Format(EndPositionOrNull, 2),
-            pair != null,
-            RuntimeHelpers.GetHashCode(this));
-    }
+    public override string ToString() =>
+        GeometryText.EdgeText(BeginPositionOrNull, EndPositionOrNull, pair != null, RuntimeHelpers.GetHashCode(this));
 
     /// <summary>The corners of this half-edge's ring, starting here.</summary>
     public string DumpPolygon()
@@ -102,18 +93,15 @@ public sealed class HalfEdge
         var e = this;
         for (var i = 0; i < limit && e != null; i++)
         {
-            builder.Append('\t');
             if (e.begin != null)
             {
-                GeometryText.Append(builder, e.begin.Position, 8);
-                builder.Append(" P:").Append(e.pair != null).Append(" ID:").Append(GeometryText.ValueId(e.begin.Position));
+                GeometryText.AppendPolygonCorner(builder, e.begin.Position, e.pair != null);
             }
             else
             {
-                builder.Append("null P:").Append(e.pair != null);
+                builder.Append("\tnull P:").Append(e.pair != null).Append('\n');
             }
 
-            builder.Append('\n');
             e = e.next;
             if (e == this)
             {

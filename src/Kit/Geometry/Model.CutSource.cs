@@ -36,9 +36,9 @@ public sealed partial class Model
             this.model = model;
             this.plane = plane;
             var piece = model.piece;
-            PositionCount = piece?.PositionCount ?? model.vertexPositions.Count;
-            VertexCount = piece?.VertexCount ?? model.vertices.Count;
-            FaceCount = piece?.FaceCount ?? model.faces.Count;
+            PositionCount = model.PositionCount;
+            VertexCount = model.VertexCount;
+            FaceCount = model.FaceCount;
             EdgeCount = piece?.EdgeCount ?? 2 * model.halfEdges.Count;
             Distances = ArrayPool<float>.Shared.Rent(PositionCount);
             PositionValues = ArrayPool<Vector3>.Shared.Rent(PositionCount);
@@ -104,18 +104,19 @@ public sealed partial class Model
                 var s = SignedDistance(plane, PositionValues[i]);
                 if (!float.IsFinite(s))
                 {
-                    Fault = string.Format(
-                        System.Globalization.CultureInfo.InvariantCulture,
-                        "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
-                        model.Name,
-                        GeometryText.Format(PositionValues[i], 3));
+                    Fault = model.CutSkippedText("position " + GeometryText.Format(PositionValues[i], 3) + " has no finite distance to the plane");
                     return;
                 }
 
                 Distances[i] = s;
             }
 
-            UpdateVertices();
+            for (var v = 0; v < VertexCount; v++)
+            {
+                VertexValues[v] = PositionValues[VertexPoints[v]];
+                VertexDistances[v] = Distances[VertexPoints[v]];
+            }
+
             for (var round = 0; round < MaxSnapRounds; round++)
             {
                 var changed = false;
@@ -142,41 +143,35 @@ public sealed partial class Model
         {
             crossing = default;
             var start = FaceStarts[face];
-            var count = FaceStarts[face + 1] - start;
+            var end = FaceStarts[face + 1];
             var slot = start;
-            var found = false;
-            for (var i = 0; i < count; i++)
+            while (slot < end && !(CalcSignedDistance(slot) > tolerance))
             {
-                if (CalcSignedDistance(slot) > tolerance)
+                slot++;
+            }
+
+            // Once round from there: the first back corner is N, the first front one after it Q.
+            var slotIn = None;
+            var slotN = None;
+            for (var steps = slot < end ? end - start : 0; steps > 0; steps--)
+            {
+                var next = Next(slot, face);
+                var distance = CalcSignedDistance(next);
+                if (slotN == None && distance < -tolerance)
                 {
-                    found = true;
-                    break;
+                    slotIn = slot;
+                    slotN = next;
+                }
+                else if (slotN != None && distance > tolerance)
+                {
+                    crossing = new RingCrossing(slotIn, slotN, slot, next, CalcSignedDistance(slotIn), CalcSignedDistance(slotN), CalcSignedDistance(slot), distance);
+                    return true;
                 }
 
-                slot = Next(slot, face);
+                slot = next;
             }
 
-            if (!found)
-            {
-                return false;
-            }
-
-            var steps = 0;
-            var slotIn = WalkToSide(ref slot, ref steps, face, count, toFront: false, tolerance);
-            if (slotIn == None)
-            {
-                return false;
-            }
-
-            var slotN = slot;
-            var slotOut = WalkToSide(ref slot, ref steps, face, count, toFront: true, tolerance);
-            if (slotOut == None)
-            {
-                return false;
-            }
-
-            crossing = new RingCrossing(slotIn, slotN, slotOut, slot, CalcSignedDistance(slotIn), CalcSignedDistance(slotN), CalcSignedDistance(slotOut), CalcSignedDistance(slot));
-            return true;
+            return false;
         }
 
         /// <summary>The source position with exactly this value, if there is one.</summary>
@@ -263,7 +258,7 @@ public sealed partial class Model
                     var value = positions[i].Value;
                     if (positions[i].Index != i || !keys[i].Equals(value))
                     {
-                        return BrokenText("position " + i + " is not stored under its index and value");
+                        return model.CutSkippedText("position " + i + " is not stored under its index and value");
                     }
 
                     PositionValues[i] = value;
@@ -276,7 +271,7 @@ public sealed partial class Model
                     var point = position?.Index ?? None;
                     if (vertex.Index != v || (uint)point >= (uint)PositionCount || positions[point] != position)
                     {
-                        return BrokenText("vertex " + v + " is not stored under its index or has no position of the model");
+                        return model.CutSkippedText("vertex " + v + " is not stored under its index or has no position of the model");
                     }
 
                     VertexPoints[v] = point;
@@ -298,7 +293,7 @@ public sealed partial class Model
                     var edge = face.FirstEdge;
                     if (edge == null || face.EdgeCount == 0)
                     {
-                        return BrokenText("face " + f + " has no corners");
+                        return model.CutSkippedText("face " + f + " has no corners");
                     }
 
                     for (var i = 0; i < face.EdgeCount; i++)
@@ -307,7 +302,7 @@ public sealed partial class Model
                         var index = vertex?.Index ?? None;
                         if ((uint)index >= (uint)VertexCount || vertices[index] != vertex || edge.Next == null)
                         {
-                            return BrokenText("face " + f + " is not a ring of its own vertices");
+                            return model.CutSkippedText("face " + f + " is not a ring of its own vertices");
                         }
 
                         Corners[slot++] = index;
@@ -324,44 +319,6 @@ public sealed partial class Model
                 ArrayPool<VertexPosition>.Shared.Return(positions, clearArray: true);
                 ArrayPool<Vertex>.Shared.Return(vertices, clearArray: true);
             }
-        }
-
-        private string BrokenText(string fault) =>
-            string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cut of \"{0}\" skipped: {1}.", model.Name, fault);
-
-        private void UpdateVertices()
-        {
-            for (var v = 0; v < VertexCount; v++)
-            {
-                VertexValues[v] = PositionValues[VertexPoints[v]];
-                VertexDistances[v] = Distances[VertexPoints[v]];
-            }
-        }
-
-        /// <summary>
-        /// Walks the ring on from <paramref name="slot"/> until the next corner lies beyond the
-        /// tolerance on the asked-for side, counting each step in <paramref name="steps"/> up to
-        /// <paramref name="count"/>. Returns the slot whose side ends at that corner (<paramref name="slot"/>
-        /// then is that corner), or none.
-        /// </summary>
-        private int WalkToSide(ref int slot, ref int steps, int face, int count, bool toFront, float tolerance)
-        {
-            while (steps < count)
-            {
-                var next = Next(slot, face);
-                steps++;
-                var distance = CalcSignedDistance(next);
-                if (toFront ? distance > tolerance : distance < -tolerance)
-                {
-                    var arriving = slot;
-                    slot = next;
-                    return arriving;
-                }
-
-                slot = next;
-            }
-
-            return None;
         }
 
         private bool SnapIfCrowded(int face, float tolerance)
@@ -424,13 +381,8 @@ public sealed partial class Model
         }
 
         // The crossing point of the side from one slot to the next, as the cut makes it.
-        private Vector3 CrossingPoint(int slot, int end, float sBegin, float sEnd)
-        {
-            var blend = sBegin / (sBegin - sEnd);
-            var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
-            var p0 = Value(slot);
-            return p0 + (Value(end) - p0) * t;
-        }
+        private Vector3 CrossingPoint(int slot, int end, float sBegin, float sEnd) =>
+            CrossingValue(Value(slot), Value(end), sBegin / (sBegin - sEnd));
 
         private static bool IsShort(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < MinCutSide * MinCutSide;
 

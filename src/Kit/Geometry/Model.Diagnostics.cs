@@ -1,5 +1,7 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Text;
 using Whirlblade.Engine;
 
@@ -15,86 +17,32 @@ public sealed partial class Model
     {
         if (piece != null)
         {
-            var lines = new List<CutPiece.LogLine>();
-            var pieceValid = piece.Validate(lines);
-            CutPiece.LogLine.Write(lines);
-            return pieceValid;
+            return piece.Validate();
         }
 
-        var valid = true;
-        for (var i = 0; i < vertexPositions.Count; i++)
+        var valid = ValidateEach(
+            vertexPositions.Values,
+            position => position.Validate(),
+            (position, _) => string.Format(CultureInfo.InvariantCulture, "vertexPositions {0} is invalid.", GeometryText.Format(position.Value, 3)));
+        valid &= ValidateEach(vertices, vertex => vertex.Validate(), (_, i) => string.Format(CultureInfo.InvariantCulture, "vertices[{0}] is invalid", i));
+        foreach (var edge in halfEdges.Values)
         {
-            var position = vertexPositions.ValueAt(i);
-            if (!position.Validate())
-            {
-                Log.Error(string.Format(
-                    CultureInfo.InvariantCulture,
-                    "vertexPositions {0} is invalid.",
-                    GeometryText.Format(position.Value, 3)));
-                valid = false;
-            }
+            valid &= ValidateStoredEdge(edge) & ValidateStoredEdge(edge.Pair);
         }
 
-        for (var i = 0; i < vertices.Count; i++)
-        {
-            if (!vertices[i].Validate())
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "vertices[{0}] is invalid", i));
-                valid = false;
-            }
-        }
-
-        for (var i = 0; i < halfEdges.Count; i++)
-        {
-            var edge = halfEdges.ValueAt(i);
-            valid &= ValidateStoredEdge(edge);
-            if (edge.Pair != null)
-            {
-                valid &= ValidateStoredEdge(edge.Pair);
-            }
-        }
-
-        for (var i = 0; i < faces.Count; i++)
-        {
-            if (!faces[i].Validate())
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "face[{0}] is invalid", i));
-                valid = false;
-            }
-        }
-
-        return valid;
+        return ValidateEach(faces, face => face.Validate(), (_, i) => string.Format(CultureInfo.InvariantCulture, "face[{0}] is invalid", i)) && valid;
     }
 
     /// <summary>True when every stored half-edge has a twin (and for an empty model).</summary>
-    public bool IsClosed()
-    {
-        if (piece != null)
-        {
-            return piece.IsClosed;
-        }
-
-        for (var i = 0; i < halfEdges.Count; i++)
-        {
-            if (halfEdges.ValueAt(i).Pair == null)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public bool IsClosed() => piece?.IsClosed ?? halfEdges.Values.All(edge => edge.Pair != null);
 
     public string DumpOpenEdges()
     {
         EnsureElements();
         var builder = new StringBuilder("[OpenEdges]\n");
-        foreach (var edge in halfEdges.Values)
+        foreach (var edge in halfEdges.Values.Where(edge => edge.Pair == null))
         {
-            if (edge.Pair == null)
-            {
-                builder.Append('\t').Append(edge.ToString()).Append('\n');
-            }
+            builder.Append('\t').Append(edge.ToString()).Append('\n');
         }
 
         return builder.ToString();
@@ -137,18 +85,31 @@ public sealed partial class Model
         return builder.ToString();
     }
 
-    private static bool ValidateStoredEdge(HalfEdge edge)
+    // Checks every element in order and logs an error for each that fails; true when none failed.
+    private static bool ValidateEach<T>(IReadOnlyList<T> elements, Func<T, bool> isValid, Func<T, int, string> failure)
     {
-        if (edge.Validate())
+        var valid = true;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (!isValid(elements[i]))
+            {
+                Log.Error(failure(elements[i], i));
+                valid = false;
+            }
+        }
+
+        return valid;
+    }
+
+    // A stored half-edge, or its twin when it has one.
+    private static bool ValidateStoredEdge(HalfEdge? edge)
+    {
+        if (edge == null || edge.Validate())
         {
             return true;
         }
 
-        Log.Error(string.Format(
-            CultureInfo.InvariantCulture,
-            "halfEdges[{0} - {1}] is invalid",
-            GeometryText.Format(edge.BeginPositionOrNull, 2),
-            GeometryText.Format(edge.EndPositionOrNull, 2)));
+        Log.Error(GeometryText.InvalidStoredEdgeText(edge.BeginPositionOrNull, edge.EndPositionOrNull));
         return false;
     }
 }

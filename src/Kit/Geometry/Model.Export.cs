@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Whirlblade.Engine;
@@ -125,17 +126,8 @@ public sealed partial class Model
             return piece.CountIndices();
         }
 
-        var count = 0;
-        for (var i = 0; i < faces.Count; i++)
-        {
-            var corners = faces[i].EdgeCount;
-            if (corners >= 3 && faces[i].FirstEdge != null)
-            {
-                count += (corners - 2) * 3;
-            }
-        }
-
-        return count;
+        // A face adds a fan of corners − 2 triangles; one of fewer than three corners adds none.
+        return faces.Sum(face => face.EdgeCount >= 3 && face.FirstEdge != null ? (face.EdgeCount - 2) * 3 : 0);
     }
 
     private void WriteIndices(Span<int> indices)

@@ -14,10 +14,13 @@ public sealed partial class Model
     private bool IsEmpty =>
         piece == null && faces.Count == 0 && vertices.Count == 0 && vertexPositions.Count == 0 && halfEdges.Count == 0 && vertexDic.Count == 0;
 
-    /// <summary>Makes this model the holder of a piece that a cut built for it.</summary>
+    /// <summary>
+    /// Makes this model the holder of a piece that a cut built for it, unless the piece got no
+    /// face or the model already holds it (a piece left open is handed over before the cut ends).
+    /// </summary>
     private void AdoptPiece(CutPiece cutPiece)
     {
-        if (cutPiece.FaceCount > 0)
+        if (cutPiece.FaceCount > 0 && IsEmpty)
         {
             piece = cutPiece;
         }
@@ -41,21 +44,20 @@ public sealed partial class Model
 
         // The copies are recorded by the source's own vertex objects.
         p.Source.EnsureElements();
-        var positionObjects = new VertexPosition[p.PositionCount];
+        // A piece's position values are distinct, so position i is entry i of the map.
         vertexPositions.EnsureCapacity(p.PositionCount);
-        for (var i = 0; i < positionObjects.Length; i++)
+        for (var i = 0; i < p.PositionCount; i++)
         {
             var position = new VertexPosition(p.PositionValue(i));
             vertexPositions.TryAdd(position.Value, position, out var index);
             position.SetIndex(index);
-            positionObjects[i] = position;
         }
 
         vertices.EnsureCapacity(p.VertexCount);
         vertexDic.EnsureCapacity(p.VertexCount);
         for (var i = 0; i < p.VertexCount; i++)
         {
-            var position = positionObjects[p.VertexPosition(i)];
+            var position = vertexPositions.ValueAt(p.VertexPosition(i));
             var vertex = new Vertex(p.VertexAttributes(i), position);
             AppendVertex(vertex);
 
@@ -76,23 +78,11 @@ public sealed partial class Model
         faces.EnsureCapacity(p.FaceCount);
         for (var f = 0; f < p.FaceCount; f++)
         {
-            var start = p.FaceStart(f);
-            var end = p.FaceEnd(f);
-            var face = CreateEmptyFace(end - start);
-            for (var e = start; e < end; e++)
+            var face = CreateEmptyFace();
+            for (var e = p.FaceStart(f); e < p.FaceEnd(f); e++)
             {
-                var vertex = vertices[p.EdgeBegin(e)];
-                var edge = new HalfEdge(face, vertex);
-                vertex.TrySetFirstEdge(edge);
-                edgeObjects[e] = edge;
-                if (e > start)
-                {
-                    HalfEdge.Link(edgeObjects[e - 1], edge);
-                }
+                edgeObjects[e] = AddCorner(face, vertices[p.EdgeBegin(e)]);
             }
-
-            HalfEdge.Link(edgeObjects[end - 1], edgeObjects[start]);
-            face.SetFirstEdge(edgeObjects[start]);
         }
 
         // Half-edges were registered in creation order; the first of each pair of positions is

@@ -43,10 +43,20 @@ public sealed partial class Model
         PieceCutter.Cut(this, front, back, plane, onPlaneTorrelance, tolerance, cutFaceUv);
     }
 
+    // What a cut that leaves the model uncut logs.
+    private string CutSkippedText(string fault) => "Cut of \"" + Name + "\" skipped: " + fault + ".";
+
     private static float SignedDistance(Plane plane, Vector3 x)
     {
         var n = plane.Normal;
         return plane.D + ((n.X * x.X + n.Y * x.Y) + n.Z * x.Z);
+    }
+
+    // The point the cut makes on the side from a to b, the blend clamped to the side.
+    private static Vector3 CrossingValue(Vector3 a, Vector3 b, float blend)
+    {
+        var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
+        return a + (b - a) * t;
     }
 
     // A plane through a surface of n positions crosses on the order of √n edges.
@@ -60,9 +70,9 @@ public sealed partial class Model
     /// its two crossings; each piece is then closed by a cap along its open boundary in the plane.
     /// </summary>
     /// <remarks>
-    /// Problems are reported as the cut meets them (a short side, a third half-edge on an edge, a
-    /// cap walk that leaves the plane, a piece left open), but written only once the pieces are
-    /// made, since a piece left open is dumped whole.
+    /// Problems are logged as the cut meets them (a short side, a third half-edge on an edge, a
+    /// cap walk that leaves the plane, a piece left open); a piece left open is handed to its model
+    /// there, to be dumped whole.
     /// </remarks>
     private sealed class PieceCutter
     {
@@ -78,25 +88,21 @@ public sealed partial class Model
 
         // The crossing point of each cut edge by its pair of source positions, made once so that
         // both faces of the edge get the identical point.
-        private readonly Dictionary<long, Crossing> crossings = new();
+        private readonly Dictionary<long, (Vector3 Value, int Point)> crossings = new();
 
         // Crossing points that are no source position, by value; their point is ~index.
         private readonly Dictionary<Vector3, int> crossingPoints = new();
         private readonly List<int> capCorners = new();
 
-        // What the cut reports, written only once it keeps its pieces: a cut given up for the
-        // element cut must not report twice.
-        private readonly List<CutPiece.LogLine> log = new();
-
-        private PieceCutter(Model source, Plane plane, float tolerance, Vector2 capUv)
+        private PieceCutter(Model source, Model frontModel, Model backModel, Plane plane, float tolerance, Vector2 capUv)
         {
             this.source = source;
             this.plane = plane;
             this.tolerance = tolerance;
             this.capUv = capUv;
             src = new CutSource(source, plane);
-            front = new Side(this);
-            back = new Side(this);
+            front = new Side(this, frontModel);
+            back = new Side(this, backModel);
         }
 
         /// <summary>Cuts <paramref name="source"/> into the empty models <paramref name="frontModel"/> and <paramref name="backModel"/>.</summary>
@@ -104,72 +110,36 @@ public sealed partial class Model
         {
             if (frontModel == backModel || frontModel == source || backModel == source || !frontModel.IsEmpty || !backModel.IsEmpty)
             {
-                Log.Error(BrokenSourceText(source, "the pieces must be two new empty models"));
+                Log.Error(source.CutSkippedText("the pieces must be two new empty models"));
                 return;
             }
 
             if (!(tolerance >= 0f) || !float.IsFinite(plane.D) || !VectorMath.IsFinite(plane.Normal))
             {
-                Log.Error(UnusablePlaneText(source, plane, givenTolerance));
+                Log.Error(source.CutSkippedText(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "plane ({0}, {1}) with tolerance {2} is not usable",
+                    GeometryText.Format(plane.Normal, 3),
+                    GeometryText.Number(plane.D),
+                    GeometryText.Number(givenTolerance))));
                 return;
             }
 
-            var cutter = new PieceCutter(source, plane, tolerance, capUv);
+            var cutter = new PieceCutter(source, frontModel, backModel, plane, tolerance, capUv);
             try
             {
-                var outcome = cutter.Cut();
-
-                frontModel.AdoptPiece(cutter.front.Piece);
-                backModel.AdoptPiece(cutter.back.Piece);
-                cutter.WriteLog(frontModel, backModel);
-                if (outcome == Outcome.Looping)
-                {
-                    // The pieces stay as far as they were filled.
-                    throw new InvalidOperationException(InfiniteLoopMessage);
-                }
+                cutter.Cut();
             }
             finally
             {
+                // A cap walk that does not end throws; the pieces stay as far as they were filled.
+                cutter.front.Adopt();
+                cutter.back.Adopt();
                 cutter.Return();
             }
         }
 
-        private static string UnusablePlaneText(Model source, Plane plane, float tolerance) => string.Format(
-            CultureInfo.InvariantCulture,
-            "Cut of \"{0}\" skipped: plane ({1}, {2}) with tolerance {3} is not usable.",
-            source.Name,
-            GeometryText.Format(plane.Normal, 3),
-            GeometryText.Number(plane.D),
-            GeometryText.Number(tolerance));
-
-        private static string BrokenSourceText(Model source, string fault) => string.Format(
-            CultureInfo.InvariantCulture, "Cut of \"{0}\" skipped: {1}.", source.Name, fault);
-
-        private static string NonFinitePositionText(Model source, Vector3 value) => string.Format(
-            CultureInfo.InvariantCulture,
-            "Cut of \"{0}\" skipped: position {1} has no finite distance to the plane.",
-            source.Name,
-            GeometryText.Format(value, 3));
-
-        // What a piece that stays open reports: its open edges, then the whole piece.
-        private void WriteLog(Model frontModel, Model backModel)
-        {
-            foreach (var line in log)
-            {
-                if (line.OpenPiece is { } open)
-                {
-                    var model = open == front.Piece ? frontModel : backModel;
-                    Log.Info(model.DumpOpenEdges());
-                    Log.Info(model.Dump());
-                }
-                else
-                {
-                    line.Write();
-                }
-            }
-        }
-
-        private Outcome Cut()
+        private void Cut()
         {
             if (src.Fault == null)
             {
@@ -179,8 +149,8 @@ public sealed partial class Model
             if (src.Fault != null)
             {
                 // A source the cut can't measure is reported and left uncut.
-                log.Add(new CutPiece.LogLine(LogType.Error, src.Fault));
-                return Outcome.Done;
+                Log.Error(src.Fault);
+                return;
             }
 
             var frontPositions = 0;
@@ -237,20 +207,18 @@ public sealed partial class Model
                 backCut = FindOpenEdgeInPlane(back.Piece);
             }
 
-            var capped = frontCut == None ? Outcome.Done : AddCutFace(front.Piece, frontCut, -plane.Normal);
-            if (capped == Outcome.Done && backCut != None)
+            if (frontCut != None)
             {
-                capped = AddCutFace(back.Piece, backCut, plane.Normal);
+                AddCutFace(front, frontCut, -plane.Normal);
             }
 
-            if (capped != Outcome.Done)
+            if (backCut != None)
             {
-                return capped;
+                AddCutFace(back, backCut, plane.Normal);
             }
 
-            back.Piece.Validate(log);
-            front.Piece.Validate(log);
-            return Outcome.Done;
+            back.Piece.Validate();
+            front.Piece.Validate();
         }
 
         // The cross product at a face's first corner, as an element face approximates its normal.
@@ -268,7 +236,7 @@ public sealed partial class Model
             var corners = src.Corners;
             if (end - start == 3)
             {
-                piece.AddTriangle(side.CopyOf(corners[start]), side.CopyOf(corners[start + 1]), side.CopyOf(corners[start + 2]), log, out _);
+                piece.AddTriangle(side.CopyOf(corners[start]), side.CopyOf(corners[start + 1]), side.CopyOf(corners[start + 2]));
                 return;
             }
 
@@ -278,7 +246,7 @@ public sealed partial class Model
                 piece.AddCorner(side.CopyOf(corners[slot]));
             }
 
-            piece.CloseFace(log, out _);
+            piece.CloseFace(out _);
         }
 
         /// <summary>
@@ -295,23 +263,24 @@ public sealed partial class Model
                 return;
             }
 
-            var corners = src.Corners;
             var entryIsNew = crossing.SB > tolerance;
-            var entry = entryIsNew
-                ? CreateTemporaryLerpVertexForCut(corners[crossing.In], corners[crossing.N], crossing.SB / (crossing.SB - crossing.SE))
-                : CutCorner.OfSource(corners[crossing.In]);
+            var entry = CrossingCorner(crossing.In, crossing.N, crossing.SB, crossing.SE, entryIsNew);
             var exitIsNew = crossing.TB < -tolerance;
-            var exit = exitIsNew
-                ? CreateTemporaryLerpVertexForCut(corners[crossing.Out], corners[crossing.Q], crossing.TB / (crossing.TB - crossing.TE))
-                : CutCorner.OfSource(corners[crossing.Out]);
+            var exit = CrossingCorner(crossing.Out, crossing.Q, crossing.TB, crossing.TE, exitIsNew);
 
             backCut = AddSplitHalf(back, entry, crossing.N, crossing.Out, exit, exitIsNew, face);
             frontCut = AddSplitHalf(front, exit, crossing.Q, crossing.In, entry, entryIsNew, face);
         }
 
+        // Where a crossed side from slot to end meets the plane: a new point, or the corner at slot.
+        private CutCorner CrossingCorner(int slot, int end, float sBegin, float sEnd, bool isNew) => isNew
+            ? CreateTemporaryLerpVertexForCut(src.Corners[slot], src.Corners[end], sBegin / (sBegin - sEnd))
+            : CutCorner.OfSource(src.Corners[slot]);
+
         /// <summary>
-        /// One half of a split face, as the element cut's AddSplitHalf makes it; <paramref name="cut"/>
-        /// is its side in the plane.
+        /// One half of a split face: <paramref name="first"/>, the source corners from slot
+        /// <paramref name="from"/> round to <paramref name="to"/>, then <paramref name="last"/> if it
+        /// is a new point. Returns the half-edge that closes it, its side in the plane.
         /// </summary>
         private int AddSplitHalf(Side side, in CutCorner first, int from, int to, in CutCorner last, bool hasLast, int face)
         {
@@ -339,9 +308,9 @@ public sealed partial class Model
             }
 
             // A half of fewer than three corners, or a degenerate one that turns both ways, is shown.
-            if (!piece.CloseFace(log, out var degenerate) || (degenerate && !piece.IsLastFaceConvex()))
+            if (!piece.CloseFace(out var degenerate) || (degenerate && !piece.IsLastFaceConvex()))
             {
-                log.Add(new CutPiece.LogLine(LogType.Info, piece.DumpLastFace()));
+                Log.Info(piece.DumpLastFace());
             }
 
             return piece.EdgeCount - 1;
@@ -356,10 +325,7 @@ public sealed partial class Model
             ref var crossing = ref CollectionsMarshal.GetValueRefOrAddDefault(crossings, key, out var exists);
             if (!exists)
             {
-                var a = src.VertexValues[v0];
-                var b = src.VertexValues[v1];
-                var t = blend < 0f ? 0f : MathF.Min(blend, 1f);
-                crossing.Value = a + (b - a) * t;
+                crossing.Value = CrossingValue(src.VertexValues[v0], src.VertexValues[v1], blend);
                 crossing.Point = PointOf(crossing.Value);
             }
 
@@ -418,10 +384,11 @@ public sealed partial class Model
         /// plane, closes the piece with one cap facing <paramref name="normal"/>, its corners in
         /// reverse order so that every cap edge is the twin of a boundary edge. A walk that leaves
         /// the plane, or a piece still open after its cap, is reported; one that does not end
-        /// stops the cut.
+        /// stops the cut with "Infinite loop detected.".
         /// </summary>
-        private Outcome AddCutFace(CutPiece piece, int anEdge, Vector3 normal)
+        private void AddCutFace(Side side, int anEdge, Vector3 normal)
         {
+            var piece = side.Piece;
             var corners = capCorners;
             corners.Clear();
             corners.Add(piece.EdgeBegin(anEdge));
@@ -440,14 +407,14 @@ public sealed partial class Model
                 {
                     if (rotations >= MaxCapRotations)
                     {
-                        return Outcome.Looping;
+                        throw new InvalidOperationException(InfiniteLoopMessage);
                     }
 
                     edge = piece.EdgeNext(piece.EdgePair(edge));
                     rotations++;
                     if (edge == start)
                     {
-                        log.Add(new CutPiece.LogLine(LogType.Error, "BAKANA というか来るの?ここ"));
+                        Log.Error("BAKANA というか来るの?ここ");
                         break;
                     }
                 }
@@ -461,14 +428,14 @@ public sealed partial class Model
                 var s = PieceDistance(piece, piece.VertexPosition(piece.EdgeBegin(edge)));
                 if (s > tolerance || s < -tolerance)
                 {
-                    log.Add(new CutPiece.LogLine(LogType.Info, "\tOut: " + piece.EdgeText(edge)));
-                    log.Add(new CutPiece.LogLine(LogType.Warning, "Not looped."));
+                    Log.Info("\tOut: " + piece.EdgeText(edge));
+                    Log.Warning("Not looped.");
                     break;
                 }
 
                 if (corners.Count >= cornerLimit)
                 {
-                    return Outcome.Looping;
+                    throw new InvalidOperationException(InfiniteLoopMessage);
                 }
 
                 corners.Add(piece.EdgeBegin(edge));
@@ -479,19 +446,20 @@ public sealed partial class Model
                 piece.BeginFace();
                 for (var i = corners.Count - 1; i >= 0; i--)
                 {
-                    piece.AddCorner(piece.DuplicateVertex(corners[i], normal, capUv));
+                    piece.AddCorner(piece.DuplicateCorner(corners[i], normal, capUv));
                 }
 
-                piece.CloseFace(log, out _);
+                piece.CloseFace(out _);
             }
 
-            piece.Validate(log);
+            piece.Validate();
             if (!piece.IsClosed)
             {
-                log.Add(new CutPiece.LogLine(LogType.Info, string.Empty, piece));
+                // Nothing adds to this piece any more: its model takes it now to dump it.
+                side.Adopt();
+                Log.Info(side.Model.DumpOpenEdges());
+                Log.Info(side.Model.Dump());
             }
-
-            return Outcome.Done;
         }
 
         private void Return()
@@ -501,41 +469,11 @@ public sealed partial class Model
             back.Return();
         }
 
-        private enum Outcome
-        {
-            Done,
-
-            // The source can't be measured against the plane; reported, nothing is cut.
-            Skipped,
-
-            // A cap walk that does not end.
-            Looping,
-        }
-
         private readonly record struct VertexCopy(int Vertex, int Position);
 
-        private struct Crossing
-        {
-            public Vector3 Value;
-            public int Point;
-        }
-
         /// <summary>A corner of a split face: a source vertex, or a crossing point with its interpolated attributes.</summary>
-        private readonly struct CutCorner
+        private readonly record struct CutCorner(int SourceVertex, VertexAttributes Attributes, int Point, Vector3 Value)
         {
-            public readonly int SourceVertex;
-            public readonly VertexAttributes Attributes;
-            public readonly int Point;
-            public readonly Vector3 Value;
-
-            public CutCorner(int sourceVertex, in VertexAttributes attributes, int point, Vector3 value)
-            {
-                SourceVertex = sourceVertex;
-                Attributes = attributes;
-                Point = point;
-                Value = value;
-            }
-
             public static CutCorner OfSource(int vertex) => new(vertex, default, None, default);
         }
 
@@ -548,9 +486,10 @@ public sealed partial class Model
             private readonly VertexCopy[] vertexCopies;
             private readonly int[] positionCopies;
 
-            public Side(PieceCutter cutter)
+            public Side(PieceCutter cutter, Model model)
             {
                 this.cutter = cutter;
+                Model = model;
                 Piece = new CutPiece(cutter.source);
                 var source = cutter.src;
                 vertexCopies = ArrayPool<VertexCopy>.Shared.Rent(source.VertexCount);
@@ -559,9 +498,14 @@ public sealed partial class Model
                 positionCopies.AsSpan(0, source.PositionCount).Fill(None);
             }
 
+            /// <summary>The model that takes the piece once it is made.</summary>
+            public Model Model { get; }
+
             public CutPiece Piece { get; }
 
             public List<int> CrossingCopies { get; } = new();
+
+            public void Adopt() => Model.AdoptPiece(Piece);
 
             /// <summary>Sizes the piece from the share of source positions on its side.</summary>
             public void Reserve(int positionsOnSide)

@@ -1,5 +1,7 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using Whirlblade.Engine;
 
@@ -88,65 +90,17 @@ public sealed partial class Model
     public int FaceCount => piece?.FaceCount ?? faces.Count;
 
     /// <summary>The position objects in insertion order.</summary>
-    public IReadOnlyList<VertexPosition> VertexPositions
-    {
-        get
-        {
-            EnsureElements();
-            return vertexPositions.Values;
-        }
-    }
+    public IReadOnlyList<VertexPosition> VertexPositions => WithElements(vertexPositions.Values);
 
     /// <summary>The vertices in export order.</summary>
-    internal IReadOnlyList<Vertex> Vertices
-    {
-        get
-        {
-            EnsureElements();
-            return vertices;
-        }
-    }
+    internal IReadOnlyList<Vertex> Vertices => WithElements(vertices);
 
-    internal IReadOnlyList<Face> Faces
-    {
-        get
-        {
-            EnsureElements();
-            return faces;
-        }
-    }
+    internal IReadOnlyList<Face> Faces => WithElements(faces);
 
     /// <summary>The stored half-edges, one per unordered pair of end positions, in insertion order.</summary>
-    internal IReadOnlyList<HalfEdge> HalfEdges
-    {
-        get
-        {
-            EnsureElements();
-            return halfEdges.Values;
-        }
-    }
+    internal IReadOnlyList<HalfEdge> HalfEdges => WithElements(halfEdges.Values);
 
-    public Face AddTriangle(int i0, int i1, int i2)
-    {
-        EnsureElements();
-        var face = CreateEmptyFace(3);
-        var v0 = vertices[i0];
-        var v1 = vertices[i1];
-        var v2 = vertices[i2];
-        var e0 = new HalfEdge(face, v0);
-        var e1 = new HalfEdge(face, v1);
-        var e2 = new HalfEdge(face, v2);
-        HalfEdge.Link(e0, e1);
-        HalfEdge.Link(e1, e2);
-        HalfEdge.Link(e2, e0);
-        v0.TrySetFirstEdge(e0);
-        v1.TrySetFirstEdge(e1);
-        v2.TrySetFirstEdge(e2);
-        face.SetFirstEdge(e0);
-
-        CloseFace(face);
-        return face;
-    }
+    public Face AddTriangle(int i0, int i1, int i2) => AddFace([i0, i1, i2]);
 
     /// <summary>A face of <paramref name="n"/> corners read from <paramref name="indices"/> at <paramref name="offset"/>.</summary>
     public Face AddPolygon(int n, IReadOnlyList<int> indices, int offset)
@@ -155,10 +109,7 @@ public sealed partial class Model
         var face = CreateEmptyFace();
         for (var j = 0; j < n; j++)
         {
-            var vertex = vertices[indices[offset + j]];
-            var edge = new HalfEdge(face, vertex);
-            face.AddEdge(edge);
-            vertex.TrySetFirstEdge(edge);
+            AddCorner(face, vertices[indices[offset + j]]);
         }
 
         CloseFace(face);
@@ -227,8 +178,7 @@ public sealed partial class Model
         ref var copy = ref vertexDic.GetValueRefOrAddDefault(src, out var exists);
         if (!exists)
         {
-            copy = new Vertex(src);
-            AppendVertex(copy);
+            copy = DuplicateVertex(src);
             GetOrCreateVertexPositionCopy(src.Position, copy);
         }
 
@@ -254,47 +204,9 @@ public sealed partial class Model
         return edge;
     }
 
-    public Face AddTriangleCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2)
-    {
-        EnsureElements();
-        var face = CreateEmptyFace(3);
-        var e0 = CreateEdgeFromVertexCopy(srcV0, face);
-        var e1 = CreateEdgeFromVertexCopy(srcV1, face);
-        var e2 = CreateEdgeFromVertexCopy(srcV2, face);
-        HalfEdge.Link(e0, e1);
-        HalfEdge.Link(e1, e2);
-        HalfEdge.Link(e2, e0);
-        face.SetFirstEdge(e0);
-        if (face.IsDegenerated())
-        {
-            LogDegenerateCopy(face, srcV0, srcV1, srcV2, null);
-        }
+    public Face AddTriangleCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2) => AddFaceCopy([srcV0, srcV1, srcV2]);
 
-        CloseFace(face);
-        return face;
-    }
-
-    public Face AddQuadCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2, Vertex srcV3)
-    {
-        EnsureElements();
-        var face = CreateEmptyFace(4);
-        var e0 = CreateEdgeFromVertexCopy(srcV0, face);
-        var e1 = CreateEdgeFromVertexCopy(srcV1, face);
-        var e2 = CreateEdgeFromVertexCopy(srcV2, face);
-        var e3 = CreateEdgeFromVertexCopy(srcV3, face);
-        HalfEdge.Link(e0, e1);
-        HalfEdge.Link(e1, e2);
-        HalfEdge.Link(e2, e3);
-        HalfEdge.Link(e3, e0);
-        face.SetFirstEdge(e0);
-        if (face.IsDegenerated())
-        {
-            LogDegenerateCopy(face, srcV0, srcV1, srcV2, srcV3);
-        }
-
-        CloseFace(face);
-        return face;
-    }
+    public Face AddQuadCopy(Vertex srcV0, Vertex srcV1, Vertex srcV2, Vertex srcV3) => AddFaceCopy([srcV0, srcV1, srcV2, srcV3]);
 
     /// <summary>
     /// Flat shading: every corner gets the normal of its face. A corner whose vertex is also used
@@ -331,9 +243,8 @@ public sealed partial class Model
                 var twin = edge.Pair;
                 if (twin != null && twin.Next.Begin == begin)
                 {
-                    begin = new Vertex(begin);
+                    begin = DuplicateVertex(begin);
                     begin.TrySetFirstEdge(edge);
-                    AppendVertex(begin);
                     edge.SetBegin(begin);
                 }
 
@@ -347,12 +258,7 @@ public sealed partial class Model
     public void Purtuabate(float width)
     {
         EnsureElements();
-        var positions = new VertexPosition[vertexPositions.Count];
-        for (var i = 0; i < positions.Length; i++)
-        {
-            positions[i] = vertexPositions.ValueAt(i);
-        }
-
+        var positions = vertexPositions.Values.ToArray();
         foreach (var position in positions)
         {
             var x = GameRandom.Range(-width, width);
@@ -388,15 +294,10 @@ public sealed partial class Model
     /// <summary>The largest distance from <paramref name="p"/> to a position of the model; 0 without positions.</summary>
     public float CalcMaxDistanceFrom(Vector3 p)
     {
-        if (piece != null)
-        {
-            return piece.MaxDistanceFrom(p);
-        }
-
         var max = 0f;
-        for (var i = 0; i < vertexPositions.Count; i++)
+        for (var i = 0; i < PositionCount; i++)
         {
-            var distance = Vector3.Distance(vertexPositions.ValueAt(i).Value, p);
+            var distance = Vector3.Distance(PositionValue(i), p);
             if (distance > max)
             {
                 max = distance;
@@ -413,38 +314,17 @@ public sealed partial class Model
     /// </summary>
     public float CalcMaxDistanceFromPlane(Plane plane, in Matrix4x4 transform)
     {
-        if (piece != null)
-        {
-            return piece.MaxDistanceFromPlane(plane, transform);
-        }
-
         var max = 0f;
-        for (var i = 0; i < vertexPositions.Count; i++)
+        for (var i = 0; i < PositionCount; i++)
         {
-            max = DistanceFromPlane(vertexPositions.ValueAt(i).Value, plane, transform, max);
+            max = MathF.Max(max, MathF.Abs(Vector3.Dot(plane.Normal, Vector3.Transform(PositionValue(i), transform)) + plane.D));
         }
 
         return max;
     }
 
-    // The larger of max and the distance of the mapped position from the plane.
-    internal static float DistanceFromPlane(Vector3 position, Plane plane, in Matrix4x4 transform, float max) =>
-        System.MathF.Max(max, System.MathF.Abs(Vector3.Dot(plane.Normal, Vector3.Transform(position, transform)) + plane.D));
-
     /// <summary>True when every face is convex.</summary>
-    public bool IsConvex()
-    {
-        EnsureElements();
-        for (var i = 0; i < faces.Count; i++)
-        {
-            if (!faces[i].IsConvex())
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public bool IsConvex() => WithElements(faces).All(face => face.IsConvex());
 
     private void Initialize(
         IReadOnlyList<Vector3> positions,
@@ -456,20 +336,9 @@ public sealed partial class Model
         PrimitiveType primitiveType)
     {
         var count = positions.Count;
-        if (colors != null && colors.Count < count)
-        {
-            colors = null;
-        }
-
-        if (tangents != null && tangents.Count < count)
-        {
-            tangents = null;
-        }
-
-        if (uvs != null && uvs.Count < count)
-        {
-            uvs = null;
-        }
+        colors = WholeOrAbsent(colors, count);
+        tangents = WholeOrAbsent(tangents, count);
+        uvs = WholeOrAbsent(uvs, count);
 
         if (normals != null && normals.Count < count)
         {
@@ -486,26 +355,10 @@ public sealed partial class Model
         for (var i = 0; i < count; i++)
         {
             var vertex = new Vertex();
-            if (normals != null)
-            {
-                vertex.SetNormal(normals[i]);
-            }
-
-            if (tangents != null)
-            {
-                vertex.SetTangent(tangents[i]);
-            }
-
-            if (uvs != null)
-            {
-                vertex.SetUv(uvs[i]);
-            }
-
-            if (colors != null)
-            {
-                vertex.SetColor(colors[i]);
-            }
-
+            vertex.SetNormal(ValueOrZero(normals, i));
+            vertex.SetTangent(ValueOrZero(tangents, i));
+            vertex.SetUv(ValueOrZero(uvs, i));
+            vertex.SetColor(ValueOrZero(colors, i));
             GetOrCreateVertexPositionCopy(positions[i], vertex);
             AppendVertex(vertex);
         }
@@ -519,6 +372,12 @@ public sealed partial class Model
             Log.Info(Dump());
         }
     }
+
+    // An optional attribute list shorter than the positions is ignored as if absent.
+    private static IReadOnlyList<T>? WholeOrAbsent<T>(IReadOnlyList<T>? list, int count) => list != null && list.Count < count ? null : list;
+
+    private static T ValueOrZero<T>(IReadOnlyList<T>? list, int index)
+        where T : struct => list != null ? list[index] : default;
 
     private void AddFaces(IReadOnlyList<int> indices, PrimitiveType primitiveType)
     {
@@ -599,21 +458,65 @@ public sealed partial class Model
         }
     }
 
+    // The element containers and their views are live: a piece fills them before they are read.
+    private T WithElements<T>(T container)
+    {
+        EnsureElements();
+        return container;
+    }
+
+    // Positions are read in either form, so that measuring a piece leaves it as it is held.
+    private int PositionCount => piece?.PositionCount ?? vertexPositions.Count;
+
+    private Vector3 PositionValue(int index) => piece?.PositionValue(index) ?? vertexPositions.ValueAt(index).Value;
+
     private void AppendVertex(Vertex vertex)
     {
         vertex.SetIndex(vertices.Count);
         vertices.Add(vertex);
     }
 
-    private static void LogDegenerateCopy(Face face, Vertex v0, Vertex v1, Vertex v2, Vertex? v3)
+    private Face AddFace(ReadOnlySpan<int> corners)
     {
-        Log.Info(face.Dump());
-        Log.Info(GeometryText.Format(v0.Position, 4));
-        Log.Info(GeometryText.Format(v1.Position, 4));
-        Log.Info(GeometryText.Format(v2.Position, 4));
-        if (v3 != null)
+        EnsureElements();
+        var face = CreateEmptyFace();
+        foreach (var index in corners)
         {
-            Log.Info(GeometryText.Format(v3.Position, 4));
+            AddCorner(face, vertices[index]);
         }
+
+        CloseFace(face);
+        return face;
+    }
+
+    private static HalfEdge AddCorner(Face face, Vertex vertex)
+    {
+        var edge = new HalfEdge(face, vertex);
+        face.AddEdge(edge);
+        vertex.TrySetFirstEdge(edge);
+        return edge;
+    }
+
+    // A face on copies of vertices of another model; a degenerate one is shown with its sources.
+    private Face AddFaceCopy(ReadOnlySpan<Vertex> sources)
+    {
+        EnsureElements();
+        var face = CreateEmptyFace();
+        foreach (var source in sources)
+        {
+            face.AddEdge(CreateEdgeFromVertexCopy(source, face));
+        }
+
+        if (face.IsDegenerated())
+        {
+            Log.Info(face.Dump());
+            foreach (var source in sources)
+            {
+                Log.Info(GeometryText.Format(source.Position, 4));
+            }
+        }
+
+        CloseFace(face);
+        return face;
     }
 }

@@ -29,48 +29,23 @@ internal sealed class OrderedMap<TKey, TValue>
 
     public TValue ValueAt(int index) => entries[index].Value;
 
-    public TKey KeyAt(int index) => entries[index].Key;
-
     public bool TryGetValue(TKey key, out TValue value)
     {
         var index = IndexOf(key, Hash(key));
-        if (index < 0)
-        {
-            value = default!;
-            return false;
-        }
-
-        value = entries.ItemRef(index).Value;
-        return true;
+        value = index >= 0 ? entries.ItemRef(index).Value : default!;
+        return index >= 0;
     }
 
     /// <summary>Adds the entry unless the key is present; <paramref name="index"/> is the key's entry either way.</summary>
     public bool TryAdd(TKey key, TValue value, out int index)
     {
-        var hash = Hash(key);
-        index = IndexOf(key, hash);
-        if (index >= 0)
-        {
-            return false;
-        }
-
-        index = Append(key, value, hash);
-        return true;
+        index = FindOrAppend(key, value, out var exists);
+        return !exists;
     }
 
     /// <summary>The value stored for the key, added as default when missing; valid until the next addition.</summary>
-    public ref TValue GetValueRefOrAddDefault(TKey key, out bool exists)
-    {
-        var hash = Hash(key);
-        var index = IndexOf(key, hash);
-        exists = index >= 0;
-        if (!exists)
-        {
-            index = Append(key, default!, hash);
-        }
-
-        return ref entries.ItemRef(index).Value;
-    }
+    public ref TValue GetValueRefOrAddDefault(TKey key, out bool exists) =>
+        ref entries.ItemRef(FindOrAppend(key, default!, out exists)).Value;
 
     /// <summary>Copies keys and values in insertion order to the start of the two spans.</summary>
     public void CopyTo(Span<TKey> keys, Span<TValue> values)
@@ -129,6 +104,15 @@ internal sealed class OrderedMap<TKey, TValue>
                 return stored - 1;
             }
         }
+    }
+
+    // The key's entry, appended with the value when the key is missing.
+    private int FindOrAppend(TKey key, TValue value, out bool exists)
+    {
+        var hash = Hash(key);
+        var index = IndexOf(key, hash);
+        exists = index >= 0;
+        return exists ? index : Append(key, value, hash);
     }
 
     private int Append(TKey key, TValue value, uint hash)

@@ -1,4 +1,3 @@
-using System;
 using System.Globalization;
 using System.Numerics;
 
@@ -9,50 +8,19 @@ namespace Ostak;
 /// give the same pair. Components compare exactly (0 equals −0, and a NaN equals itself so the maps
 /// stay consistent).
 /// </summary>
-public readonly struct PositionPair : IEquatable<PositionPair>
+public readonly record struct PositionPair
 {
     public readonly Vector3 p0;
     public readonly Vector3 p1;
 
     public PositionPair(Vector3 a, Vector3 b)
     {
-        if (Less(a, b))
-        {
-            p0 = a;
-            p1 = b;
-        }
-        else
-        {
-            p0 = b;
-            p1 = a;
-        }
+        (p0, p1) = Less(a, b) ? (a, b) : (b, a);
     }
 
     /// <summary>Lexicographic order by x, then y, then z.</summary>
-    public static bool Less(Vector3 a, Vector3 b)
-    {
-        if (a.X != b.X)
-        {
-            return a.X < b.X;
-        }
-
-        if (a.Y != b.Y)
-        {
-            return a.Y < b.Y;
-        }
-
-        return a.Z < b.Z;
-    }
-
-    public bool Equals(PositionPair other) => p0.Equals(other.p0) && p1.Equals(other.p1);
-
-    public override bool Equals(object? obj) => obj is PositionPair other && Equals(other);
-
-    public override int GetHashCode() => HashCode.Combine(p0, p1);
-
-    public static bool operator ==(PositionPair a, PositionPair b) => a.Equals(b);
-
-    public static bool operator !=(PositionPair a, PositionPair b) => !a.Equals(b);
+    public static bool Less(Vector3 a, Vector3 b) =>
+        a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "PositionPair {0}:{1}", GeometryText.Format(p0, 3), GeometryText.Format(p1, 3));

@@ -28,28 +28,7 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
 
     public int Count => count;
 
-    public T this[int index]
-    {
-        get
-        {
-            if ((uint)index >= (uint)count)
-            {
-                throw new ArgumentOutOfRangeException(nameof(index));
-            }
-
-            return pages[index >> PageShift][index & PageMask];
-        }
-
-        set
-        {
-            if ((uint)index >= (uint)count)
-            {
-                throw new ArgumentOutOfRangeException(nameof(index));
-            }
-
-            pages[index >> PageShift][index & PageMask] = value;
-        }
-    }
+    public T this[int index] => (uint)index < (uint)count ? ItemRef(index) : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The element at an index below <see cref="Count"/>, by reference; the caller checks the index.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -103,9 +82,13 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
         count = 0;
     }
 
-    public Enumerator GetEnumerator() => new(this);
-
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return ItemRef(i);
+        }
+    }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
@@ -181,29 +164,5 @@ internal sealed class SegmentedList<T> : IReadOnlyList<T>
         }
 
         return shift;
-    }
-
-    public struct Enumerator : IEnumerator<T>
-    {
-        private readonly SegmentedList<T> list;
-        private int index;
-
-        internal Enumerator(SegmentedList<T> list)
-        {
-            this.list = list;
-            index = -1;
-        }
-
-        public readonly T Current => list.ItemRef(index);
-
-        readonly object? IEnumerator.Current => Current;
-
-        public bool MoveNext() => ++index < list.count;
-
-        public void Reset() => index = -1;
-
-        public readonly void Dispose()
-        {
-        }
     }
 }

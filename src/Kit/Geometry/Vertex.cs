@@ -12,11 +12,6 @@ public sealed class Vertex
 {
     private VertexAttributes attributes;
     private VertexPosition? position;
-    private HalfEdge? firstEdge;
-
-    // Position in the owning model's vertex list, which is the export order; -1 while the vertex
-    // belongs to no list (the cut's temporary intersection vertices).
-    private int index = -1;
 
     public Vertex()
     {
@@ -24,19 +19,17 @@ public sealed class Vertex
 
     /// <summary>Copies the attributes and the position reference, not the first edge.</summary>
     public Vertex(Vertex src)
+        : this(src.attributes, src.position)
     {
-        attributes = src.attributes;
-        position = src.position;
     }
 
     /// <summary>Copies the attributes of <paramref name="src"/> onto another position.</summary>
     public Vertex(Vertex src, VertexPosition position)
+        : this(src.attributes, position)
     {
-        attributes = src.attributes;
-        this.position = position;
     }
 
-    internal Vertex(in VertexAttributes attributes, VertexPosition position)
+    internal Vertex(in VertexAttributes attributes, VertexPosition? position)
     {
         this.attributes = attributes;
         this.position = position;
@@ -57,9 +50,10 @@ public sealed class Vertex
     public Color32 Color => attributes.Color;
 
     /// <summary>The first half-edge that began at this vertex; only validation reads it.</summary>
-    public HalfEdge? FirstEdge => firstEdge;
+    public HalfEdge? FirstEdge { get; private set; }
 
-    internal int Index => index;
+    /// <summary>Position in the owning model's vertex list, which is the export order; -1 while the vertex belongs to no list.</summary>
+    internal int Index { get; private set; } = -1;
 
     internal ref readonly VertexAttributes Attributes => ref attributes;
 
@@ -74,7 +68,7 @@ public sealed class Vertex
     public void SetColor(Color32 value) => attributes.Color = value;
 
     /// <summary>Records <paramref name="edge"/> as the first edge unless one is already recorded.</summary>
-    public void TrySetFirstEdge(HalfEdge edge) => firstEdge ??= edge;
+    public void TrySetFirstEdge(HalfEdge edge) => FirstEdge ??= edge;
 
     /// <summary>
     /// Interpolates normal, tangent, texture coordinate and colour between a and b; the blend is
@@ -90,7 +84,7 @@ public sealed class Vertex
         dst.position = position;
     }
 
-    public bool Validate() => position != null && firstEdge != null;
+    public bool Validate() => position != null && FirstEdge != null;
 
-    internal void SetIndex(int value) => index = value;
+    internal void SetIndex(int value) => Index = value;
 }

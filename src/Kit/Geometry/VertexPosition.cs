@@ -9,32 +9,27 @@ namespace Ostak;
 /// </summary>
 public sealed class VertexPosition
 {
-    private Vector3 value;
-    private Vertex? firstVertex;
+    public VertexPosition(Vector3 value)
+    {
+        Value = value;
+    }
+
+    public Vector3 Value { get; private set; }
+
+    /// <summary>The first vertex that received this position; only validation reads it.</summary>
+    public Vertex? FirstVertex { get; private set; }
 
     // Entry in the owning model's position map, so that a cut can keep per-position data in
     // arrays; -1 while in no map. Checked against the map before use, as a position can be moved
     // or handed to another model.
-    private int index = -1;
-
-    public VertexPosition(Vector3 value)
-    {
-        this.value = value;
-    }
-
-    public Vector3 Value => value;
-
-    /// <summary>The first vertex that received this position; only validation reads it.</summary>
-    public Vertex? FirstVertex => firstVertex;
+    internal int Index { get; private set; } = -1;
 
     /// <summary>Moves the point. The owning model's position map keeps the old key.</summary>
-    public void Add(Vector3 delta) => value += delta;
+    public void Add(Vector3 delta) => Value += delta;
 
-    public void SetFirstVertex(Vertex vertex) => firstVertex = vertex;
+    public void SetFirstVertex(Vertex vertex) => FirstVertex = vertex;
 
-    public bool Validate() => firstVertex != null;
+    public bool Validate() => FirstVertex != null;
 
-    internal int Index => index;
-
-    internal void SetIndex(int value) => index = value;
+    internal void SetIndex(int value) => Index = value;
 }
