@@ -12,6 +12,7 @@ internal static class RecordFields
     private static readonly ConcurrentDictionary<FieldInfo, bool> NullableFields = new();
     private static readonly ConcurrentDictionary<Type, bool> NumberTypes = new();
     private static readonly ConcurrentDictionary<Type, bool[]> PlainData = new();
+    private static readonly ConcurrentDictionary<Type, bool[]> SceneReferences = new();
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
@@ -28,6 +29,10 @@ internal static class RecordFields
     /// enum, a text or a struct of numbers, which a copy takes as it is.
     /// </summary>
     public static bool[] PlainDataOf(Type type) => PlainData.GetOrAdd(type, static t => Array.ConvertAll(Of(t), static f => IsPlainData(f.FieldType)));
+
+    /// <summary>Per field of <see cref="Of"/>: whether its declared type is a node or a component.</summary>
+    public static bool[] SceneReferencesOf(Type type) => SceneReferences.GetOrAdd(type, static t =>
+        Array.ConvertAll(Of(t), static f => f.FieldType == typeof(Node) || typeof(Component).IsAssignableFrom(f.FieldType)));
 
     private static bool IsPlainData(Type type) =>
         type == typeof(string) || (type.IsValueType && Nullable.GetUnderlyingType(type) is null && (type.IsPrimitive || type.IsEnum || HoldsOnlyNumbers(type)));
