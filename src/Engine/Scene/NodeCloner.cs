@@ -15,8 +15,9 @@ internal static class NodeCloner
 
     public static Node Clone(Node original, Node? parent, bool active)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Target)>();
+        // Room for a part and what hangs on it, so the map is not grown while it fills.
+        var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Target)>(32);
         var scene = parent?.Scene ?? SceneManager.ActiveScene;
         var copy = CopyTree(original, scene, map, pairs);
         copy.SetActiveSilently(active);
@@ -82,9 +83,10 @@ internal static class NodeCloner
         // A cut copies a few hundred fields: those of plain data are copied as read, and a reference
         // to a node or a component is looked up in the map without asking what else the value is.
         var type = source.GetType();
-        var fields = RecordFields.Of(type);
-        var plain = RecordFields.PlainDataOf(type);
-        var sceneReferences = RecordFields.SceneReferencesOf(type);
+        var plan = RecordFields.CopyPlanOf(type);
+        var fields = plan.Fields;
+        var plain = plan.Plain;
+        var sceneReferences = plan.SceneReference;
         for (var i = 0; i < fields.Length; i++)
         {
             var value = fields[i].GetValue(source);
@@ -114,6 +116,9 @@ internal static class NodeCloner
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Asset or string or Delegate:
                 return value;
+            case List<Material> materials when materials.GetType() == typeof(List<Material>):
+                // A renderer's materials: assets, shared by the copy in a list of its own.
+                return new List<Material>(materials);
         }
 
         var type = value.GetType();
