@@ -16,8 +16,8 @@ internal static class NodeCloner
     public static Node Clone(Node original, Node? parent, bool active)
     {
         // Room for a part and what hangs on it, so the map is not grown while it fills.
-        var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Target)>(32);
+        var map = new Dictionary<object, object>(32, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Target)>(16);
         var scene = parent?.Scene ?? SceneManager.ActiveScene;
         var copy = CopyTree(original, scene, map, pairs);
         copy.SetActiveSilently(active);
