@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ostak;
 using Whirlblade.Engine;
 
@@ -26,12 +27,15 @@ public static class CutFaceMesh
         model.ToArrays(Positions, Normals, Tangents, Uvs, null, Indices);
         Skin.Clear();
         Inside.Clear();
-        for (var i = 0; i + 2 < Indices.Count; i += 3)
+        // Read as spans: a cut fills two meshes, mostly before the tiered compiler has optimised this.
+        var indices = CollectionsMarshal.AsSpan(Indices);
+        var uvs = CollectionsMarshal.AsSpan(Uvs);
+        for (var i = 0; i + 2 < indices.Length; i += 3)
         {
-            var a = Indices[i];
-            var b = Indices[i + 1];
-            var c = Indices[i + 2];
-            var target = Uvs[a] == cutFaceUv && Uvs[b] == cutFaceUv && Uvs[c] == cutFaceUv ? Inside : Skin;
+            var a = indices[i];
+            var b = indices[i + 1];
+            var c = indices[i + 2];
+            var target = uvs[a] == cutFaceUv && uvs[b] == cutFaceUv && uvs[c] == cutFaceUv ? Inside : Skin;
             target.Add(a);
             target.Add(b);
             target.Add(c);

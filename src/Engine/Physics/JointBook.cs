@@ -56,6 +56,7 @@ internal sealed class JointBook
             if (joints[i].Involves(body))
             {
                 joints[i].Remove();
+                joints[i].InBook = false;
                 joints.RemoveAt(i);
             }
         }
@@ -131,6 +132,11 @@ internal sealed class JointBook
         }
 
         owners.Clear();
+        foreach (var joint in joints)
+        {
+            joint.InBook = false;
+        }
+
         joints.Clear();
         anchors.Clear();
     }
@@ -139,7 +145,7 @@ internal sealed class JointBook
     {
         var parent = link.FindParentLink();
         var built = link.ParentJoint;
-        if (built is not null && joints.Contains(built) && built.Body1 == parent)
+        if (built is not null && built.InBook && built.Body1 == parent)
         {
             return;
         }
@@ -177,7 +183,7 @@ internal sealed class JointBook
         var connected = joint.connectedBody;
         var ready = own is not null && (connected is null || (connected.World == owner && connected != own));
         var built = joint.Built;
-        if (built is not null && joints.Contains(built) && ready && built.Body1 == connected && built.Body2 == own)
+        if (built is not null && built.InBook && ready && built.Body1 == connected && built.Body2 == own)
         {
             return;
         }
@@ -228,13 +234,16 @@ internal sealed class JointBook
 
         var joint = JointConstraints.Create(world, body1, body2, anchor, connectedAnchor, axis, swing, twistMin, twistMax, driveTorque, collide);
         joints.Add(joint);
+        joint.InBook = true;
         return joint;
     }
 
     private void Drop(JointConstraints? joint)
     {
-        if (joint is not null && joints.Remove(joint))
+        if (joint is { InBook: true })
         {
+            joints.Remove(joint);
+            joint.InBook = false;
             joint.Remove();
         }
     }

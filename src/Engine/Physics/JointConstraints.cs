@@ -37,6 +37,9 @@ internal sealed class JointConstraints
 
     public BallSocket Socket { get; }
 
+    /// <summary>Whether the world's joint book holds this joint (it leaves when dropped or when a body leaves).</summary>
+    public bool InBook { get; set; }
+
     /// <summary>
     /// Joins body2 to body1 (or to the world) at a world anchor on each, with the twist axis given
     /// in world space; the current relative pose is the rest pose of the limits and the drive.

@@ -45,7 +45,15 @@ public sealed partial class PhysicsWorld
         ApplyDamping(body);
 
         pendingRebuilds.Add(body);
-        ReassignColliders(body.Node, null);
+        ReassignBelow(body.Node, null);
+
+        // A body whose node is coming alive joins before the colliders below it: it is built when
+        // the first of them joins, rather than once without them and again with them.
+        if (body.Colliders.Count > 0 || !HasCollidersToCome(body.Node, body))
+        {
+            FlushRebuilds();
+        }
+
         if (body.IsDynamic)
         {
             jitter.Velocity = body.StoredVelocity.ToJitter();

@@ -61,6 +61,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Before a body is read: its shape and pose catch up with its colliders and its node.</summary>
     internal void Refresh(PhysicsBody body)
     {
+        if (pendingRebuilds.Count > 0)
+        {
+            FlushRebuilds();
+        }
+
         for (var i = 0; i < body.Colliders.Count; i++)
         {
             if (body.Colliders[i].IsStale)
@@ -159,6 +164,37 @@ public sealed partial class PhysicsWorld
         // down, rather than every joined collider of the level walked up to see whether it is below.
         ReassignBelow(root, leaving);
         FlushRebuilds();
+    }
+
+    /// <summary>
+    /// Whether a collider of <paramref name="body"/> below the node is enabled on an active node but
+    /// has not joined yet: the node is coming alive, and the collider joins later in the same pass.
+    /// </summary>
+    private bool HasCollidersToCome(Node node, PhysicsBody body)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case PhysicsBody other when other != body && other.IsActiveAndEnabled:
+                    // The colliders below another body are not this body's.
+                    return false;
+                case Collider { World: null } collider when collider.IsActiveAndEnabled:
+                    return true;
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (HasCollidersToCome(children[i], body))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ReassignBelow(Node node, PhysicsBody? leaving)

@@ -15,28 +15,34 @@ internal static class NodeCloner
 
     public static Node Clone(Node original, Node? parent, bool active)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // Room for a part and what hangs on it, so the map is not grown while it fills.
+        var map = new Dictionary<object, object>(32, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Target)>(16);
         var scene = parent?.Scene ?? SceneManager.ActiveScene;
-        var copy = CopyTree(original, scene, map);
+        var copy = CopyTree(original, scene, map, pairs);
         copy.SetActiveSilently(active);
 
-        foreach (var (source, target) in map)
+        foreach (var (source, target) in pairs)
         {
-            if (source is Component sourceComponent)
-            {
-                var targetComponent = (Component)target;
-                CopyFields(sourceComponent, targetComponent, map);
-                targetComponent.CopiedFrom(sourceComponent);
-            }
+            CopyFields(source, target, map);
+            target.CopiedFrom(source);
         }
 
         // Callbacks only start once the whole copy is wired up, so OnEnable sees its fields set.
-        copy.SetParent(parent, worldPositionStays: false);
-        ComponentLifecycle.RefreshSubtree(copy);
+        // Moving the copy under its parent starts them; a copy that stays a root starts them here.
+        if (parent is null)
+        {
+            ComponentLifecycle.RefreshSubtree(copy);
+        }
+        else
+        {
+            copy.SetParent(parent, worldPositionStays: false);
+        }
+
         return copy;
     }
 
-    private static Node CopyTree(Node source, Scene scene, Dictionary<object, object> map)
+    private static Node CopyTree(Node source, Scene scene, Dictionary<object, object> map, List<(Component Source, Component Target)> pairs)
     {
         var node = NodeFactory.CreateDetached(source.Name, scene, source.ActiveSelf);
         node.Layer = source.Layer;
@@ -54,6 +60,7 @@ internal static class NodeCloner
                 var copy = node.AddComponentSilently(component.GetType());
                 copy.SetEnabledSilently(component.Enabled);
                 map[component] = copy;
+                pairs.Add((component, copy));
             }
         }
 
@@ -63,7 +70,7 @@ internal static class NodeCloner
             var child = children[i];
             if (!child.IsDestroyed)
             {
-                var childCopy = CopyTree(child, scene, map);
+                var childCopy = CopyTree(child, scene, map, pairs);
                 NodeFactory.AttachSilently(childCopy, node);
             }
         }
@@ -73,14 +80,29 @@ internal static class NodeCloner
 
     private static void CopyFields(object source, object target, Dictionary<object, object> map)
     {
-        // A cut copies a few hundred fields; those of plain data skip the checks for references to remap.
+        // A cut copies a few hundred fields: those of plain data are copied as read, and a reference
+        // to a node or a component is looked up in the map without asking what else the value is.
         var type = source.GetType();
-        var fields = RecordFields.Of(type);
-        var plain = RecordFields.PlainDataOf(type);
+        var plan = RecordFields.CopyPlanOf(type);
+        var fields = plan.Fields;
+        var plain = plan.Plain;
+        var sceneReferences = plan.SceneReference;
         for (var i = 0; i < fields.Length; i++)
         {
             var value = fields[i].GetValue(source);
-            fields[i].SetValue(target, plain[i] ? value : CopyValue(value, fields[i].FieldType, map));
+            if (sceneReferences[i])
+            {
+                if (value is not null && map.TryGetValue(value, out var mapped))
+                {
+                    value = mapped;
+                }
+            }
+            else if (!plain[i])
+            {
+                value = CopyValue(value, fields[i].FieldType, map);
+            }
+
+            fields[i].SetValue(target, value);
         }
     }
 
@@ -94,6 +116,9 @@ internal static class NodeCloner
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Asset or string or Delegate:
                 return value;
+            case List<Material> materials when materials.GetType() == typeof(List<Material>):
+                // A renderer's materials: assets, shared by the copy in a list of its own.
+                return new List<Material>(materials);
         }
 
         var type = value.GetType();

@@ -240,4 +240,46 @@ public sealed class RigidBodyTests : IDisposable
         Assert.Equal(2f, body.Mass);
         Assert.Single(log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("\"victim\""));
     }
+
+    // A ball of radius 1 has the unit inertia 2/5 r² = 0.4; without a solid shape a body spins like
+    // a ball of half a unit across (0.1).
+    [Theory]
+    [InlineData(false, 0.4f)]
+    [InlineData(true, 0.1f)]
+    public void ABodySwitchedOnAboveItsColliderIsWeighedBeforeItSteps(bool colliderSwitchedOffOnTheWay, float unitInertia)
+    {
+        var root = new Node("body");
+        root.SetActive(false);
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 2f;
+        var child = new Node("shape");
+        child.SetParent(root);
+        var switcher = child.AddComponent<ColliderSwitcher>();
+        var sphere = child.AddComponent<SphereCollider>();
+        sphere.radius = 1f;
+        switcher.target = colliderSwitchedOffOnTheWay ? sphere : null;
+
+        // The body joins first and waits to be built with the collider below it; a collider that
+        // does not come after all leaves it to be built before the step.
+        root.SetActive(true);
+        PhysicsScene.Run(1);
+
+        Assert.Equal(2f, body.AppliedMass);
+        Assert.Equal(unitInertia, body.UnitInertia.M11, 4);
+        Assert.Equal(colliderSwitchedOffOnTheWay ? 0 : 1, body.Colliders.Count);
+    }
+
+    /// <summary>Switches a collider off when it comes alive itself, before the collider's own turn.</summary>
+    private sealed class ColliderSwitcher : Component
+    {
+        public Collider? target;
+
+        protected override void OnEnable()
+        {
+            if (target is not null)
+            {
+                target.Enabled = false;
+            }
+        }
+    }
 }
