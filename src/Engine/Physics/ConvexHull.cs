@@ -207,8 +207,8 @@ internal static class ConvexHull
             return false;
         }
 
-        var a = Farthest(points, points[0]);
-        var b = Farthest(points, points[a]);
+        var a = PointSet.Farthest(points, points[0]);
+        var b = PointSet.Farthest(points, points[a]);
         var axis = points[b] - points[a];
         var c = -1;
         var across = 0f;
@@ -302,32 +302,8 @@ internal static class ConvexHull
 
     private static float Span(ReadOnlySpan<Vector3> points)
     {
-        var min = points.IsEmpty ? Vector3.Zero : points[0];
-        var max = min;
-        foreach (var p in points)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
+        var (min, max) = PointSet.Bounds(points);
         var size = max - min;
         return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-    }
-
-    private static int Farthest(ReadOnlySpan<Vector3> points, Vector3 from)
-    {
-        var best = 0;
-        var bestDistance = -1f;
-        for (var i = 0; i < points.Length; i++)
-        {
-            var d = (points[i] - from).LengthSquared();
-            if (d > bestDistance)
-            {
-                bestDistance = d;
-                best = i;
-            }
-        }
-
-        return best;
     }
 }

@@ -35,8 +35,8 @@ internal static class HullCheck
             return 0f;
         }
 
-        var a = Farthest(points, points[0]);
-        var b = Farthest(points, a);
+        var a = points[PointSet.Farthest(points, points[0])];
+        var b = points[PointSet.Farthest(points, a)];
         var axis = b - a;
         var length = axis.Length();
         if (!(length >= MinThickness))
@@ -79,21 +79,4 @@ internal static class HullCheck
 
     /// <summary>Whether a hull of these points is thick enough to be a body's shape.</summary>
     public static bool IsSolid(ReadOnlySpan<JVector> points) => Thickness(points) >= MinThickness;
-
-    private static Vector3 Farthest(ReadOnlySpan<Vector3> points, Vector3 from)
-    {
-        var best = from;
-        var bestDistance = -1f;
-        foreach (var p in points)
-        {
-            var d = (p - from).LengthSquared();
-            if (d > bestDistance)
-            {
-                bestDistance = d;
-                best = p;
-            }
-        }
-
-        return best;
-    }
 }

@@ -41,7 +41,7 @@ internal sealed class HullShape : RigidBodyShape
         // The points' arithmetic runs on the numerics library's vectors, compiled ahead: a hull is
         // built a few times per cut, mostly before the tiered compiler has optimised this code.
         var given = MemoryMarshal.Cast<JVector, Vector3>(vertices);
-        var (min, max) = Bounds(given);
+        var (min, max) = PointSet.Bounds(given);
         var mid = 0.5f * (min + max);
         middle = new JVector(mid.X, mid.Y, mid.Z);
         var around = new JVector[vertices.Length];
@@ -76,7 +76,7 @@ internal sealed class HullShape : RigidBodyShape
 
         centralInertia = inertiaAboutMiddle - ParallelAxis(centreFromMiddle, volume);
         centre = middle + centreFromMiddle;
-        var (low, high) = Bounds(MemoryMarshal.Cast<JVector, Vector3>(corners.AsSpan()));
+        var (low, high) = PointSet.Bounds(MemoryMarshal.Cast<JVector, Vector3>(corners.AsSpan()));
         box = new JBoundingBox(new JVector(low.X, low.Y, low.Z), new JVector(high.X, high.Y, high.Z));
     }
 
@@ -126,22 +126,4 @@ internal sealed class HullShape : RigidBodyShape
     // What a mass at an offset adds to the inertia about a point.
     private static JSymmetricMatrix ParallelAxis(in JVector offset, float mass) =>
         mass * (JSymmetricMatrix.Identity * offset.LengthSquared() - JSymmetricMatrix.Outer(offset));
-
-    private static (Vector3 Min, Vector3 Max) Bounds(ReadOnlySpan<Vector3> points)
-    {
-        if (points.IsEmpty)
-        {
-            return (Vector3.Zero, Vector3.Zero);
-        }
-
-        var min = points[0];
-        var max = points[0];
-        foreach (var p in points)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        return (min, max);
-    }
 }

@@ -61,11 +61,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Before a body is read: its shape and pose catch up with its colliders and its node.</summary>
     internal void Refresh(PhysicsBody body)
     {
-        if (pendingRebuilds.Count > 0)
-        {
-            FlushRebuilds();
-        }
-
+        FlushRebuilds();
         for (var i = 0; i < body.Colliders.Count; i++)
         {
             if (body.Colliders[i].IsStale)

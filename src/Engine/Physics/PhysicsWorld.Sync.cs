@@ -10,11 +10,7 @@ public sealed partial class PhysicsWorld
     private void Sync()
     {
         // A body that waited for colliders that did not come after all is built now.
-        if (pendingRebuilds.Count > 0)
-        {
-            FlushRebuilds();
-        }
-
+        FlushRebuilds();
         RefreshStaleColliders();
         foreach (var body in bodies)
         {
@@ -45,11 +41,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Before a sweep: every shape and pose catches up with what was changed by hand.</summary>
     private void CatchUp()
     {
-        if (pendingRebuilds.Count > 0)
-        {
-            FlushRebuilds();
-        }
-
+        FlushRebuilds();
         RefreshStaleColliders();
         SyncPoses();
     }

@@ -11,7 +11,6 @@ internal static class RecordFields
     private static readonly ConcurrentDictionary<FieldInfo, RangeAttribute?> Ranges = new();
     private static readonly ConcurrentDictionary<FieldInfo, bool> NullableFields = new();
     private static readonly ConcurrentDictionary<Type, bool> NumberTypes = new();
-    private static readonly ConcurrentDictionary<Type, bool[]> PlainData = new();
     private static readonly ConcurrentDictionary<Type, CopyPlan> CopyPlans = new();
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
@@ -24,16 +23,10 @@ internal static class RecordFields
     public static bool HoldsOnlyNumbers(Type type) => NumberTypes.GetOrAdd(type, static t =>
         Array.TrueForAll(Of(t), static f => f.FieldType.IsPrimitive || f.FieldType.IsEnum));
 
-    /// <summary>
-    /// For each of <see cref="Of"/>'s fields, whether it holds plain data: a number, a flag, an
-    /// enum, a text or a struct of numbers, which a copy takes as it is.
-    /// </summary>
-    public static bool[] PlainDataOf(Type type) => PlainData.GetOrAdd(type, static t => Array.ConvertAll(Of(t), static f => IsPlainData(f.FieldType)));
-
     /// <summary>The fields a copy of the type takes, and which of them hold plain data or a node or component reference.</summary>
     public static CopyPlan CopyPlanOf(Type type) => CopyPlans.GetOrAdd(type, static t => new CopyPlan(
         Of(t),
-        PlainDataOf(t),
+        Array.ConvertAll(Of(t), static f => IsPlainData(f.FieldType)),
         Array.ConvertAll(Of(t), static f => f.FieldType == typeof(Node) || typeof(Component).IsAssignableFrom(f.FieldType))));
 
     private static bool IsPlainData(Type type) =>
@@ -61,8 +54,9 @@ internal static class RecordFields
         : new NullabilityInfoContext().Create(f).WriteState != NullabilityState.NotNull);
 
     /// <summary>
-    /// The fields of a type as a copy takes them: <see cref="Plain"/> ones as they are read, and
-    /// <see cref="SceneReference"/> ones (declared as a node or a component) mapped to their copies.
+    /// The fields of a type as a copy takes them: <see cref="Plain"/> ones (a number, a flag, an enum,
+    /// a text or a struct of numbers) as they are read, and <see cref="SceneReference"/> ones
+    /// (declared as a node or a component) mapped to their copies.
     /// </summary>
     public sealed record CopyPlan(FieldInfo[] Fields, bool[] Plain, bool[] SceneReference);
 }
