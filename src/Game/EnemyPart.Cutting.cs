@@ -4,9 +4,10 @@ using Whirlblade.Engine;
 
 /// <summary>
 /// Slicing a part in two along a world plane. The part keeps the half on the side of its joint
-/// anchor; a copy of its node (with everything below it) becomes the severed piece and carries the
-/// other half. Child parts and attachments go with the piece whose side of the plane they lie on,
-/// the mass is shared out by face count and the two pieces are pushed apart.
+/// anchor; a copy of its own nodes becomes the severed piece and carries the other half. Child parts
+/// and attachments stay with the part, or move over to the piece with the bodies they have, by the
+/// side of the plane they lie on; the mass is shared out by face count and the two pieces are pushed
+/// apart.
 /// </summary>
 public sealed partial class EnemyPart
 {
@@ -110,20 +111,18 @@ public sealed partial class EnemyPart
         }
 
         cutCount++;
-        RemoveCutBodies(this, worldPlane, owner, keepsFront);
         if (piece is not null)
         {
             piece.cutCount = cutCount;
-            RemoveCutBodies(piece, worldPlane, owner, !keepsFront);
-            RemoveCopiedEyes(piece, owner);
 
-            // Only now, with its half, its mass and without the children it lost, does the piece join
-            // the physics world: its bodies and hulls are built once, as they stay.
+            // Only now, with its half and its mass, does the piece join the physics world: its body
+            // and hull are built once, as they stay.
             piece.Node.SetActive(true);
 
             // The piece flies on as the part moved, rather than stopping dead in the air.
             piece.SetVelocity(velocity);
             piece.SetAngularVelocity(angularVelocity);
+            MoveRidersBeyond(Node, worldPlane, keepsFront, piece);
         }
 
         model = kept;
@@ -146,22 +145,6 @@ public sealed partial class EnemyPart
         Main.Instance?.OnPartCut();
         piece.AddForce(-separation * separatingForce, ForceMode.Impulse);
         return piece;
-    }
-
-    /// <summary>
-    /// The eyes of a head that was cut stay with the head the enemy keeps and drives; the severed
-    /// piece's copies would hang on it as loose, undriven balls of a few grams, so they go. Eyes of
-    /// a whole head that went with the piece stay in it.
-    /// </summary>
-    private static void RemoveCopiedEyes(EnemyPart piece, Enemy owner)
-    {
-        foreach (var eyes in piece.Node.GetComponentsInChildren<Eyes>(includeInactive: true))
-        {
-            if (eyes.Node.GetComponentInParent<EnemyPart>() == piece)
-            {
-                Remove(eyes.Node, owner);
-            }
-        }
     }
 
     /// <summary>
@@ -290,90 +273,90 @@ public sealed partial class EnemyPart
         SetMaxAngularVelocity(MaxAngularSpeed);
         SetMass(cutRootMass);
         wholeMass = cutRoot.wholeMass;
-        PairChildren(cutRoot.Node, Node);
-    }
-
-    /// <summary>Starts the piece's copies of the parts below the cut part, walking both trees in step.</summary>
-    public void ManualStartRecursiveForCut(Node src, Node dst)
-    {
-        if (src.GetComponent<EnemyPart>() is { } source && dst.GetComponent<EnemyPart>() is { } copy)
-        {
-            // The two share one model object: neither changes it, a later cut replaces it.
-            copy.ManualStartForCutSub(source.model!, owner!);
-            copy.wholeMass = source.wholeMass;
-        }
-
-        SetDeathMaterial();
-        PairChildren(src, dst);
-    }
-
-    /// <summary>Starts one part below the severed piece's root, at full hit points.</summary>
-    public void ManualStartForCutSub(Model model, Enemy owner)
-    {
-        SetMaxAngularVelocity(MaxAngularSpeed);
-        this.owner = owner;
-        this.model = model;
-        hp = initialHp;
-        splitted = true;
-        UpdateCollider();
         SetDeathMaterial();
     }
-
-    /// <summary>Removes the children of the part's node that belong to the other piece.</summary>
-    public static void RemoveCutBodies(EnemyPart part, Plane worldPlane, Enemy owner, bool removeBack) =>
-        RemoveChildren(part.Node, worldPlane, owner, true, removeBack);
 
     /// <summary>
-    /// Removes the node if it belongs to the other piece: a part by the side of its joint anchor, an
-    /// attachment by the side of its position. Below a part that was cut the search goes on down;
-    /// below a kept part everything stays with it.
+    /// Moves what rides on the part beyond the plane over to the severed piece: a child part by the
+    /// side of its joint anchor, an attachment by the side of its position. Below other child nodes
+    /// the search goes on down; what stays rides on the part as before.
     /// </summary>
-    public static bool RemoveCutBodiesSub(Node node, Plane worldPlane, Enemy owner, bool nearestPartWasCut, bool removeBack)
+    private void MoveRidersBeyond(Node node, Plane worldPlane, bool keepsFront, EnemyPart piece)
     {
-        if (node.GetComponent<EnemyPart>() is { } part)
-        {
-            if (part.TryGetJointAnchor(out var anchor) && IsFront(worldPlane, anchor) != removeBack)
-            {
-                owner.OnDestroyPart(part);
-                Remove(node, owner);
-                return true;
-            }
-
-            nearestPartWasCut = false;
-        }
-
-        if (node.GetComponent<EnemyAttachment>() is not null)
-        {
-            if (IsFront(worldPlane, node.Transform.Position) == removeBack)
-            {
-                return false;
-            }
-
-            Remove(node, owner);
-            return true;
-        }
-
-        if (nearestPartWasCut)
-        {
-            RemoveChildren(node, worldPlane, owner, true, removeBack);
-        }
-
-        return false;
-    }
-
-    private static void RemoveChildren(Node node, Plane worldPlane, Enemy owner, bool nearestPartWasCut, bool removeBack)
-    {
-        // A removed child leaves the list at once and the next one moves into its place.
-        var count = node.ChildCount;
+        // A moved child leaves the list at once and the next one moves into its place.
         var index = 0;
-        for (var visit = 0; visit < count && index < node.ChildCount; visit++)
+        while (index < node.ChildCount)
         {
-            if (!RemoveCutBodiesSub(node.GetChild(index), worldPlane, owner, nearestPartWasCut, removeBack))
+            var child = node.GetChild(index);
+            if (!child.IsDestroyed && RidesOnPart(child))
             {
-                index++;
+                if (IsBeyond(child, worldPlane, keepsFront))
+                {
+                    MoveToPiece(child, piece);
+                    continue;
+                }
             }
+            else if (!child.IsDestroyed)
+            {
+                MoveRidersBeyond(child, worldPlane, keepsFront, piece);
+            }
+
+            index++;
         }
     }
+
+    private static bool IsBeyond(Node rider, Plane worldPlane, bool keepsFront)
+    {
+        if (rider.GetComponent<EnemyPart>() is { } part)
+        {
+            return part.TryGetJointAnchor(out var anchor) && IsFront(worldPlane, anchor) != keepsFront;
+        }
+
+        return IsFront(worldPlane, rider.Transform.Position) != keepsFront;
+    }
+
+    /// <summary>
+    /// The rider keeps its bodies, hulls, contacts and any blade stuck in it: a joint to the cut
+    /// part is made again to the piece, and the enemy lets go of the parts on it, which start over
+    /// as severed parts at full hit points.
+    /// </summary>
+    private void MoveToPiece(Node rider, EnemyPart piece)
+    {
+        rider.SetParent(piece.Node);
+        foreach (var joint in rider.GetComponentsInChildren<ConfigurableJoint>(includeInactive: true))
+        {
+            var connected = joint.connectedBody;
+            if (connected is not null && connected == rBody)
+            {
+                joint.ConnectTo(piece.rBody);
+            }
+            else if (connected is not null && connected == body)
+            {
+                joint.ConnectTo(piece.body);
+            }
+        }
+
+        foreach (var part in rider.GetComponentsInChildren<EnemyPart>(includeInactive: true))
+        {
+            owner!.OnDestroyPart(part);
+            part.StartSevered();
+        }
+    }
+
+    private void StartSevered()
+    {
+        SetMaxAngularVelocity(MaxAngularSpeed);
+        hp = initialHp;
+        splitted = true;
+        SetDeathMaterial();
+    }
+
+    /// <summary>
+    /// What rides on a part rather than being part of it: the parts and attachments below it, which
+    /// move over to a severed piece or stay, and the eyes, which stay with the head the enemy keeps.
+    /// </summary>
+    private static bool RidesOnPart(Node node) =>
+        node.GetComponent<EnemyPart>() is not null || node.GetComponent<EnemyAttachment>() is not null || node.GetComponent<Eyes>() is not null;
 
     private static void Remove(Node node, Enemy owner)
     {
@@ -435,28 +418,14 @@ public sealed partial class EnemyPart
     }
 
     /// <summary>
-    /// A copy of the part's node beside the hips, at the part's world pose, switched off: it joins
-    /// the world once it has been set up as the severed piece.
+    /// A copy of the part's own nodes (its mesh, not what rides on it) beside the hips, at the part's
+    /// world pose, switched off: it joins the world once it has been set up as the severed piece.
     /// </summary>
     private EnemyPart Duplicate()
     {
         var source = Node;
-        var copy = Node.Instantiate(source, owner!.Node, active: false);
+        var copy = Node.Instantiate(source, owner!.Node, active: false, RidesOnPart);
         copy.Transform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
         return copy.GetComponent<EnemyPart>()!;
-    }
-
-    /// <summary>Walks the children of the cut part and of its copy pairwise; the copy skipped nodes already destroyed.</summary>
-    private void PairChildren(Node src, Node dst)
-    {
-        var d = 0;
-        for (var s = 0; s < src.ChildCount && d < dst.ChildCount; s++)
-        {
-            var child = src.GetChild(s);
-            if (!child.IsDestroyed)
-            {
-                ManualStartRecursiveForCut(child, dst.GetChild(d++));
-            }
-        }
     }
 }

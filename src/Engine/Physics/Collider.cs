@@ -199,4 +199,6 @@ public abstract class Collider : Component
     protected override void OnEnable() => PhysicsWorld.Current.AddCollider(this);
 
     protected override void OnDisable() => World?.RemoveCollider(this);
+
+    internal override void ParentChanged() => World?.ColliderMoved(this);
 }

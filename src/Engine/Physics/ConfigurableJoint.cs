@@ -44,7 +44,16 @@ public sealed class ConfigurableJoint : Component
     /// <summary>Where the socket is on this body now, in world space.</summary>
     public Vector3 WorldAnchor => Transform.TransformPoint(anchor);
 
+    /// <summary>Joins the body to <paramref name="body"/> instead, from the poses at the next step.</summary>
+    public void ConnectTo(PhysicsBody? body)
+    {
+        connectedBody = body;
+        World?.JointChanged();
+    }
+
     protected override void OnEnable() => PhysicsWorld.Current.AddJoint(this);
 
     protected override void OnDisable() => World?.RemoveJoint(this);
+
+    internal override void ParentChanged() => World?.JointChanged();
 }

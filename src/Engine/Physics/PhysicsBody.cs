@@ -364,6 +364,8 @@ public abstract class PhysicsBody : Component
 
     protected override void OnDisable() => World?.RemoveBody(this);
 
+    internal override void ParentChanged() => World?.BodyMoved(this);
+
     private Vector3 ApplyInverseInertia(Vector3 torque)
     {
         var t = torque.ToJitter();

@@ -88,6 +88,22 @@ public sealed partial class PhysicsWorld
         body.ForgetWorld(velocity, angularVelocity);
     }
 
+    /// <summary>
+    /// The body's node went under another parent: bodies are written parents first, and a link
+    /// hangs from the nearest link above it, so both are looked at again before the next step.
+    /// </summary>
+    internal void BodyMoved(PhysicsBody body)
+    {
+        if (body.World == this)
+        {
+            orderDirty = true;
+            joints.Dirty = true;
+        }
+    }
+
+    /// <summary>A joint's bodies changed: it is made again from their poses at the next step.</summary>
+    internal void JointChanged() => joints.Dirty = true;
+
     /// <summary>Places the body where its node is now (its node was moved through the body).</summary>
     internal void SyncFromNode(PhysicsBody body) => PoseSync.FromNode(body, force: true);
 

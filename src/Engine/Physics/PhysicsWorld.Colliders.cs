@@ -24,6 +24,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The collider's node went under another parent: it belongs to the nearest body above it now.</summary>
+    internal void ColliderMoved(Collider collider)
+    {
+        if (collider.World == this)
+        {
+            Reassign(collider, null);
+            FlushRebuilds();
+        }
+    }
+
     internal void RemoveCollider(Collider collider)
     {
         if (collider.World != this)

@@ -93,6 +93,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called on a live component when its node, or a node above it, was moved under another
+    /// parent without going out of the world: what hangs on the hierarchy (a body's joint to its
+    /// parent link, which body a collider belongs to) is looked at again.
+    /// </summary>
+    internal virtual void ParentChanged()
+    {
+    }
+
     // The lifecycle calls the protected callbacks through these, so overrides stay plain "protected".
     internal void CallStart() => Start();
 

@@ -122,6 +122,23 @@ public sealed class Node
 
         Transform.MarkDirty();
         ComponentLifecycle.RefreshSubtree(this);
+        NotifyParentChanged();
+    }
+
+    private void NotifyParentChanged()
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i].LiveEnabled)
+            {
+                components[i].ParentChanged();
+            }
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].NotifyParentChanged();
+        }
     }
 
     internal void SetActiveSilently(bool value) => activeSelf = value;
@@ -321,9 +338,12 @@ public sealed class Node
     /// <summary>
     /// A deep copy whose own active flag is <paramref name="active"/>: an inactive copy runs no
     /// callbacks and joins no world (no bodies, no colliders built) until it is switched on, so it
-    /// can be set up and pruned first and join once, as it will stay.
+    /// can be set up first and join once, as it will stay. Descendants for which
+    /// <paramref name="leaveOut"/> is true are not copied, nor anything below them; references to
+    /// them are kept as references to the originals.
     /// </summary>
-    public static Node Instantiate(Node original, Node? parent, bool active) => NodeCloner.Clone(original, parent, active);
+    public static Node Instantiate(Node original, Node? parent, bool active, Predicate<Node>? leaveOut = null) =>
+        NodeCloner.Clone(original, parent, active, leaveOut);
 
     /// <summary>
     /// Marks the node and its subtree destroyed now (inactive, disabled callbacks run) and removes

@@ -13,13 +13,13 @@ namespace Whirlblade.Engine;
 internal static class NodeCloner
 {
 
-    public static Node Clone(Node original, Node? parent, bool active)
+    public static Node Clone(Node original, Node? parent, bool active, Predicate<Node>? leaveOut = null)
     {
         // Room for a part and what hangs on it, so the map is not grown while it fills.
         var map = new Dictionary<object, object>(32, ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Target)>(16);
         var scene = parent?.Scene ?? SceneManager.ActiveScene;
-        var copy = CopyTree(original, scene, map, pairs);
+        var copy = CopyTree(original, scene, map, pairs, leaveOut);
         copy.SetActiveSilently(active);
 
         foreach (var (source, target) in pairs)
@@ -42,7 +42,7 @@ internal static class NodeCloner
         return copy;
     }
 
-    private static Node CopyTree(Node source, Scene scene, Dictionary<object, object> map, List<(Component Source, Component Target)> pairs)
+    private static Node CopyTree(Node source, Scene scene, Dictionary<object, object> map, List<(Component Source, Component Target)> pairs, Predicate<Node>? leaveOut)
     {
         var node = NodeFactory.CreateDetached(source.Name, scene, source.ActiveSelf);
         node.Layer = source.Layer;
@@ -68,9 +68,9 @@ internal static class NodeCloner
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.IsDestroyed)
+            if (!child.IsDestroyed && leaveOut?.Invoke(child) != true)
             {
-                var childCopy = CopyTree(child, scene, map, pairs);
+                var childCopy = CopyTree(child, scene, map, pairs, leaveOut);
                 NodeFactory.AttachSilently(childCopy, node);
             }
         }

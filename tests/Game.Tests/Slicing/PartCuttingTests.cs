@@ -75,6 +75,7 @@ public sealed class PartCuttingTests
         var thigh = run.Enemy.upperLegL!;
         var lowerLeg = run.Enemy.lowerLegL!;
         var lowerLegModel = lowerLeg.Model;
+        var lowerLegLink = lowerLeg.body!;
         lowerLeg.hp = 0.25f;
 
         var piece = thigh.TryCut(AcrossThrough(thigh, thigh.WorldCenterOfMass), 1f)!;
@@ -82,25 +83,30 @@ public sealed class PartCuttingTests
         Assert.Same(thigh, run.Enemy.upperLegL);
         Assert.Null(run.Enemy.lowerLegL);
         Assert.Same(run.Enemy.lowerLegR, Part(run, "Hips/UpperLegR/LowerLegR"));
-
-        // The original lower leg leaves the figure under a name that says so.
-        Assert.EndsWith("_destroyed", lowerLeg.Node.Name);
-        Assert.True(lowerLeg.Node.IsDestroyed);
-        Assert.Same(run.Enemy.Node, lowerLeg.Node.Parent);
         Assert.DoesNotContain(thigh.Node.Children, c => c.GetComponent<EnemyPart>() is not null);
 
-        // Its copy hangs from the piece: severed, at full hit points, sharing the model.
-        var copy = piece.Node.Children.Select(c => c.GetComponent<EnemyPart>()).Single(p => p is not null)!;
-        Assert.Equal("LowerLegL", copy.Node.Name);
-        Assert.Equal(copy.initialHp, copy.hp);
-        Assert.True(copy.splitted);
-        Assert.Same(lowerLegModel, copy.Model);
-        Assert.Same(run.Enemy, copy.Owner);
+        // The lower leg itself moves over to the piece, with the body it had: severed, at full hit
+        // points, with its own model. The piece is no copy of it.
+        Assert.Same(piece.Node, lowerLeg.Node.Parent);
+        Assert.Single(piece.Node.Children, c => c.GetComponent<EnemyPart>() is not null);
+        Assert.False(lowerLeg.Node.IsDestroyed);
+        Assert.Equal("LowerLegL", lowerLeg.Node.Name);
+        Assert.Equal(lowerLeg.initialHp, lowerLeg.hp);
+        Assert.True(lowerLeg.splitted);
+        Assert.Same(lowerLegModel, lowerLeg.Model);
+        Assert.Same(lowerLegLink, lowerLeg.body);
+        Assert.Same(run.Enemy, lowerLeg.Owner);
         Assert.Equal(0f, piece.hp);
 
-        // The piece and its lower leg fall free of the figure.
+        // It hangs from the piece, not from the thigh it left, and the two fall free of the figure.
+        run.StepOnce();
+        Assert.Same(piece.body, lowerLegLink.ParentLink);
         run.Run(1f);
-        Assert.True(copy.WorldCenterOfMass.Y < 0.4f);
+        Assert.True(lowerLeg.WorldCenterOfMass.Y < 0.4f);
+
+        // The knee holds: the lower leg's socket stays by the piece's half of the thigh.
+        var knee = lowerLegLink.Transform.TransformPoint(lowerLegLink.anchorPosition);
+        Assert.True(Vector3.Distance(knee, piece.WorldCenterOfMass) < 0.3f, $"knee {Vector3.Distance(knee, piece.WorldCenterOfMass)} m from the piece");
         Assert.True(run.Enemy.upperLegL!.Node.ActiveInHierarchy);
     }
 
