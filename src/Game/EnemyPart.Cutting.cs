@@ -123,6 +123,14 @@ public sealed partial class EnemyPart
             piece.SetVelocity(velocity);
             piece.SetAngularVelocity(angularVelocity);
             MoveRidersBeyond(Node, worldPlane, keepsFront, piece);
+
+            // The two halves were one solid, and their cut faces lie on each other: left to collide,
+            // they would be pushed apart along whichever face the solver picked, harder than the
+            // cut means to. They part by the cut's own push.
+            if (PhysicsBody is { } own && piece.PhysicsBody is { } severed)
+            {
+                own.IgnoreCollisionsWith(severed);
+            }
         }
 
         model = kept;

@@ -123,6 +123,9 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
         }
     }
 
+    /// <summary>The body the part moves with: the articulation link, else the rigid body.</summary>
+    public PhysicsBody? PhysicsBody => body is not null ? body : rBody;
+
     /// <summary>The node the body moves: the articulation link's, else the rigid body's.</summary>
     public Transform BodyTransform => body is not null ? body.Transform : rBody?.Transform ?? Transform;
 

@@ -7,7 +7,8 @@ namespace Whirlblade.Engine;
 
 /// <summary>
 /// The world's hooks into the engine's collision pipeline. Before the narrow phase it drops pairs
-/// whose layers don't collide and pairs of bodies joined with collisions off, and takes pairs with
+/// whose layers don't collide and pairs of bodies that pass through each other (joined with
+/// collisions off, or told to ignore each other), and takes pairs with
 /// a trigger out of it: those are only tested for overlap, noted for the trigger events and never
 /// make a contact. Triangle meshes keep the engine's edge smoothing.
 /// </summary>

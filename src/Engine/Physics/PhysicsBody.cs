@@ -43,7 +43,7 @@ public abstract class PhysicsBody : Component
     /// <summary>The colliders that make up the shape, in the order they joined.</summary>
     internal List<Collider> Colliders { get; } = new();
 
-    /// <summary>Bodies joined to this one with collisions between them switched off.</summary>
+    /// <summary>Bodies this one passes through: joined to it with collisions off, or told to ignore it.</summary>
     internal List<PhysicsBody> NoCollide { get; } = new();
 
     /// <summary>Centre of mass in the node's frame (rotated, unscaled, relative to the node origin).</summary>
@@ -358,6 +358,19 @@ public abstract class PhysicsBody : Component
 
         runawayLogged = true;
         Log.Warning($"{GetType().Name} on \"{Node.Name}\" (mass {mass} kg): its pose or speed stopped being sane in the physics step; it was put back at rest where it last was (later times are said no more)");
+    }
+
+    /// <summary>
+    /// The two bodies pass through each other from now on, while both stay in the world: a body
+    /// that leaves it forgets whom it ignored.
+    /// </summary>
+    public void IgnoreCollisionsWith(PhysicsBody other)
+    {
+        if (other != this && !NoCollide.Contains(other))
+        {
+            NoCollide.Add(other);
+            other.NoCollide.Add(this);
+        }
     }
 
     protected override void OnEnable() => PhysicsWorld.Current.AddBody(this);

@@ -83,6 +83,14 @@ public sealed partial class PhysicsWorld
         }
 
         joints.BodyLeaving(body);
+
+        // What is left after its joints went are the bodies it was told to ignore.
+        foreach (var other in body.NoCollide)
+        {
+            other.NoCollide.Remove(body);
+        }
+
+        body.NoCollide.Clear();
         ReassignColliders(body.Node, body);
         world.Remove(jitter);
         body.ForgetWorld(velocity, angularVelocity);

@@ -24,7 +24,7 @@ internal static class NodeCloner
 
         foreach (var (source, target) in pairs)
         {
-            CopyFields(source, target, map);
+            FieldCopier.CopyComponent(source, target, map);
             target.CopiedFrom(source);
         }
 
@@ -106,7 +106,8 @@ internal static class NodeCloner
         }
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
+    /// <summary>A copy of a value that is neither plain data nor a node or component reference.</summary>
+    internal static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
     {
         switch (value)
         {

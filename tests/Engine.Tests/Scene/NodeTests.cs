@@ -131,6 +131,28 @@ public sealed class NodeTests : System.IDisposable
     }
 
     [Fact]
+    public void InstantiateLeavesOutTheSubtreesItIsToldToAndKeepsReferencesToThem()
+    {
+        var original = new Node("original");
+        var kept = new Node("kept");
+        kept.SetParent(original);
+        var left = new Node("left");
+        left.SetParent(original);
+        new Node("below left").SetParent(left);
+        var linker = original.AddComponent<Linker>();
+        linker.target = left;
+        linker.marker = kept.AddComponent<Marker>();
+
+        var copy = Node.Instantiate(original, null, active: true, leaveOut: n => n.Name == "left");
+
+        Assert.Equal(new[] { "kept" }, copy.Children.Select(c => c.Name));
+        var copiedLinker = copy.GetComponent<Linker>()!;
+        Assert.Same(left, copiedLinker.target);
+        Assert.Same(copy.Find("kept")!.GetComponent<Marker>(), copiedLinker.marker);
+        Assert.Equal(2, original.ChildCount);
+    }
+
+    [Fact]
     public void InstantiatedComponentsSeeTheirFieldsWhenEnabled()
     {
         CallbackRecorder.Calls.Clear();

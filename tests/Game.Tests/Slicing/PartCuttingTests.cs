@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Whirlblade.Engine;
@@ -108,6 +109,30 @@ public sealed class PartCuttingTests
         var knee = lowerLegLink.Transform.TransformPoint(lowerLegLink.anchorPosition);
         Assert.True(Vector3.Distance(knee, piece.WorldCenterOfMass) < 0.3f, $"knee {Vector3.Distance(knee, piece.WorldCenterOfMass)} m from the piece");
         Assert.True(run.Enemy.upperLegL!.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheTwoHalvesOfACutPassThroughEachOther()
+    {
+        using var run = new FigureRun("Standard", FarThrower);
+        run.StepOnce();
+        var thigh = run.Enemy.upperLegL!;
+        var piece = thigh.TryCut(AcrossThrough(thigh, thigh.WorldCenterOfMass), 1f)!;
+        var contacts = piece.Node.AddComponent<ContactLog>();
+
+        run.Run(2f);
+
+        // Their cut faces lay on each other, and left to collide they touch at once; no contact
+        // pushed them apart, and the piece still stands on what holds it up, not through it.
+        Assert.DoesNotContain(contacts.Others, other => other == thigh.PhysicsBody);
+        Assert.True(piece.WorldCenterOfMass.Y > 0f, $"the piece is at {piece.WorldCenterOfMass}");
+    }
+
+    private sealed class ContactLog : Component, IContactBeginHandler
+    {
+        public List<PhysicsBody?> Others { get; } = new();
+
+        public void OnContactBegin(Collision collision) => Others.Add(collision.OtherBody);
     }
 
     [Fact]
