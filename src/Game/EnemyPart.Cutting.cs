@@ -331,23 +331,29 @@ public sealed partial class EnemyPart
     private void MoveToPiece(Node rider, EnemyPart piece)
     {
         rider.SetParent(piece.Node);
-        foreach (var joint in rider.GetComponentsInChildren<ConfigurableJoint>(includeInactive: true))
+        TakeOver(rider, piece);
+    }
+
+    private void TakeOver(Node node, EnemyPart piece)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var connected = joint.connectedBody;
-            if (connected is not null && connected == rBody)
+            switch (components[i])
             {
-                joint.ConnectTo(piece.rBody);
-            }
-            else if (connected is not null && connected == body)
-            {
-                joint.ConnectTo(piece.body);
+                case ConfigurableJoint joint when joint.connectedBody is { } connected && (connected == rBody || connected == body):
+                    joint.ConnectTo(connected == rBody ? piece.rBody : piece.body);
+                    break;
+                case EnemyPart part:
+                    owner!.OnDestroyPart(part);
+                    part.StartSevered();
+                    break;
             }
         }
 
-        foreach (var part in rider.GetComponentsInChildren<EnemyPart>(includeInactive: true))
+        for (var i = 0; i < node.ChildCount; i++)
         {
-            owner!.OnDestroyPart(part);
-            part.StartSevered();
+            TakeOver(node.GetChild(i), piece);
         }
     }
 

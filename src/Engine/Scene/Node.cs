@@ -91,6 +91,7 @@ public sealed class Node
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
+        var moved = Transform.HasChanged;
 
         if (parent is null)
         {
@@ -121,6 +122,13 @@ public sealed class Node
         }
 
         Transform.MarkDirty();
+        if (worldPositionStays)
+        {
+            // The node stays where it was in the world, up to the rounding of its new local pose:
+            // a body on it has not been moved, and is not placed again.
+            Transform.HasChanged = moved;
+        }
+
         ComponentLifecycle.RefreshSubtree(this);
         NotifyParentChanged();
     }

@@ -43,6 +43,21 @@ public sealed class ReparentTests : IDisposable
     }
 
     [Fact]
+    public void ABodyMovedByHandAndThenUnderAnotherParentGoesWhereItWasMoved()
+    {
+        var holder = new Node("holder");
+        var box = PhysicsScene.Box(new Vector3(0f, 5f, 0f), new Vector3(0.5f));
+        box.IsKinematic = true;
+        PhysicsScene.Run(1);
+
+        box.Transform.Position = new Vector3(2f, 5f, 0f);
+        box.Node.SetParent(holder);
+        PhysicsScene.Run(1);
+
+        Assert.Equal(2f, box.WorldCenterOfMass.X, 4);
+    }
+
+    [Fact]
     public void AColliderMovedUnderAnotherBodyBelongsToIt()
     {
         var first = PhysicsScene.Sphere(new Vector3(0f, 5f, 0f), name: "first");
