@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Globalization;
 using Whirlblade.Engine;
 
@@ -19,7 +20,7 @@ public static class UiTexts
     public const string Japanese = "Japanese";
 
     /// <summary>Every table the game ships, English first.</summary>
-    public static readonly string[] TableNames = [English, Chinese, Japanese];
+    public static ImmutableArray<string> TableNames => [English, Chinese, Japanese];
 
     private static readonly Dictionary<string, Dictionary<string, string>> Loaded = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
