@@ -39,7 +39,7 @@ public sealed class SessionRecorder : IDisposable
     public void Record(float frameTime, IReadOnlyList<PointerInput> pointers)
     {
         var pressed = 0;
-        // The keys run from 0 without gaps: walked in order, as the recording has always listed them.
+        // The keys run from 0 without gaps, so walking them by value lists a frame's presses in the order recordings always had.
         for (var key = (Key)0; (int)key < keys.Length; key++)
         {
             if (Keyboard.WasPressed(key))
