@@ -34,7 +34,7 @@ internal static class RecordFields
 
     /// <summary>The range a file may give the field, or null when only the defaults of its type apply.</summary>
     public static RangeAttribute? RangeOf(FieldInfo field) =>
-        IndexIn(field, out var shape, out var index) ? shape.Ranges[index] : field.GetCustomAttribute<RangeAttribute>();
+        IndexIn(field, out var shape, out var index) ? shape.RangeOf(index) : field.GetCustomAttribute<RangeAttribute>();
 
     /// <summary>Whether the field is declared to hold null (a nullable reference or value type).</summary>
     public static bool AcceptsNull(FieldInfo field) =>
@@ -54,8 +54,13 @@ internal static class RecordFields
     /// </summary>
     public sealed class Shape
     {
-        // Whether a field takes null is asked of few fields and costs a read of the nullable
-        // annotations, so it is worked out on first ask: 0 not yet, 1 yes, 2 no.
+        // A field's range and whether it takes null cost a read of its attributes, and are asked of
+        // the fields a file names, so they are worked out on first ask. Two threads asking at once
+        // work out the same answer.
+        private readonly RangeAttribute?[] ranges;
+        private readonly bool[] rangeKnown;
+
+        // 0 not asked yet, 1 yes, 2 no.
         private readonly int[] acceptsNull;
 
         public Shape(Type type)
@@ -63,9 +68,10 @@ internal static class RecordFields
             var all = type.GetFields(BindingFlags.Instance | BindingFlags.Public);
             Fields = Array.FindAll(all, static f => !f.IsInitOnly && !f.IsLiteral);
             HoldsOnlyNumbers = Array.TrueForAll(Fields, static f => f.FieldType.IsPrimitive || f.FieldType.IsEnum);
-            Ranges = Array.ConvertAll(Fields, static f => f.GetCustomAttribute<RangeAttribute>());
             Plain = Array.ConvertAll(Fields, static f => IsPlainData(f.FieldType));
             SceneReference = Array.ConvertAll(Fields, static f => f.FieldType == typeof(Node) || typeof(Component).IsAssignableFrom(f.FieldType));
+            ranges = new RangeAttribute?[Fields.Length];
+            rangeKnown = new bool[Fields.Length];
             acceptsNull = new int[Fields.Length];
         }
 
@@ -73,18 +79,26 @@ internal static class RecordFields
 
         public bool HoldsOnlyNumbers { get; }
 
-        public RangeAttribute?[] Ranges { get; }
-
         public bool[] Plain { get; }
 
         public bool[] SceneReference { get; }
+
+        public RangeAttribute? RangeOf(int index)
+        {
+            if (!Volatile.Read(ref rangeKnown[index]))
+            {
+                ranges[index] = Fields[index].GetCustomAttribute<RangeAttribute>();
+                Volatile.Write(ref rangeKnown[index], true);
+            }
+
+            return ranges[index];
+        }
 
         public bool AcceptsNull(int index)
         {
             var known = Volatile.Read(ref acceptsNull[index]);
             if (known == 0)
             {
-                // Two threads asking at once work out the same answer.
                 known = DeclaredNullable(Fields[index]) ? 1 : 2;
                 Volatile.Write(ref acceptsNull[index], known);
             }

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Collections.Immutable;
 using System.Globalization;
 using Whirlblade.Engine;
 
@@ -20,7 +19,7 @@ public static class UiTexts
     public const string Japanese = "Japanese";
 
     /// <summary>Every table the game ships, English first.</summary>
-    public static ImmutableArray<string> TableNames => [English, Chinese, Japanese];
+    public static IReadOnlyList<string> TableNames => [English, Chinese, Japanese];
 
     static UiTexts() => EngineRuntime.RegisterReset(static () => EngineContext.Current.Set<RunTables>(null));
 
