@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using Whirlblade.Engine;
 
 namespace Whirlblade.App;
@@ -233,7 +234,7 @@ public sealed class AppOptions
                     break;
                 case "--table":
                     options.Table = Value();
-                    if (Array.IndexOf(AbTests.LevelTableNames, options.Table) < 0)
+                    if (!AbTests.LevelTableNames.Contains(options.Table))
                     {
                         // An unknown name would be kept in the save record as the player's group for good.
                         throw new FormatException($"--table needs one of the level tables {string.Join(", ", AbTests.LevelTableNames)}, not \"{options.Table}\"");

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Ostak.HyperCasual;
 
 /// <summary>The game's A/B test switches: which level table a player gets and how often interstitials may come.</summary>
@@ -12,7 +13,7 @@ public sealed class AbTests : AbTestsBase
     }
 
     /// <summary>The level tables a player can be drawn into, the default first.</summary>
-    public static readonly string[] LevelTableNames = ["10b", "12"];
+    public static IReadOnlyList<string> LevelTableNames => ["10b", "12"];
 
     public string LevelTableName { get; private set; } = string.Empty;
 
@@ -29,7 +30,7 @@ public sealed class AbTests : AbTestsBase
 
     protected override void OnCreateEntries()
     {
-        Set(nameof(Test.LevelTable), LevelTableNames);
+        Set(nameof(Test.LevelTable), [.. LevelTableNames]);
         Set(nameof(Test.AdInterval), ["60", "30"]);
     }
 

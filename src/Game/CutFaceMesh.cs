@@ -10,47 +10,65 @@ using Whirlblade.Engine;
 /// of its caps the part's cut-face texture coordinate, and a later cut through a cap interpolates
 /// between equal values, so a triangle whose three corners all carry it belongs to a cut face.
 /// </summary>
-public static class CutFaceMesh
+public sealed class CutFaceMesh
 {
-    // Main thread only, refilled per call: a cut writes its meshes one after the other.
-    private static readonly List<Vector3> Positions = new();
-    private static readonly List<Vector3> Normals = new();
-    private static readonly List<Vector4> Tangents = new();
-    private static readonly List<Vector2> Uvs = new();
-    private static readonly List<int> Indices = new();
-    private static readonly List<int> Skin = new();
-    private static readonly List<int> Inside = new();
+    // Refilled per call and grown to the largest part so far: a cut writes its meshes one after the
+    // other on the thread of the run, so one filler serves them all.
+    private readonly List<Vector3> positions = new();
+    private readonly List<Vector3> normals = new();
+    private readonly List<Vector4> tangents = new();
+    private readonly List<Vector2> uvs = new();
+    private readonly List<int> indices = new();
+    private readonly List<int> skin = new();
+    private readonly List<int> inside = new();
+
+    /// <summary>The run's filler, made on first use.</summary>
+    public static CutFaceMesh Current
+    {
+        get
+        {
+            var context = EngineContext.Current;
+            var filler = context.Get<CutFaceMesh>();
+            if (filler is null)
+            {
+                filler = new CutFaceMesh();
+                context.Set(filler);
+            }
+
+            return filler;
+        }
+    }
 
     /// <summary>Positions, normals, tangents and texture coordinates; the skin as sub-mesh 0, cut faces (if any) as sub-mesh 1.</summary>
-    public static void Fill(Model model, Mesh mesh, Vector2 cutFaceUv)
+    public void Fill(Model model, Mesh mesh, Vector2 cutFaceUv)
     {
-        model.ToArrays(Positions, Normals, Tangents, Uvs, null, Indices);
-        Skin.Clear();
-        Inside.Clear();
+        model.ToArrays(positions, normals, tangents, uvs, null, indices);
+        skin.Clear();
+        inside.Clear();
         // Read as spans: a cut fills two meshes, mostly before the tiered compiler has optimised this.
-        var indices = CollectionsMarshal.AsSpan(Indices);
-        var uvs = CollectionsMarshal.AsSpan(Uvs);
-        for (var i = 0; i + 2 < indices.Length; i += 3)
+        var corners = CollectionsMarshal.AsSpan(indices);
+        var cornerUvs = CollectionsMarshal.AsSpan(uvs);
+        for (var i = 0; i + 2 < corners.Length; i += 3)
         {
-            var a = indices[i];
-            var b = indices[i + 1];
-            var c = indices[i + 2];
-            var target = uvs[a] == cutFaceUv && uvs[b] == cutFaceUv && uvs[c] == cutFaceUv ? Inside : Skin;
+            var a = corners[i];
+            var b = corners[i + 1];
+            var c = corners[i + 2];
+            var target = cornerUvs[a] == cutFaceUv && cornerUvs[b] == cutFaceUv && cornerUvs[c] == cutFaceUv ? inside : skin;
             target.Add(a);
             target.Add(b);
             target.Add(c);
         }
 
         mesh.Clear();
-        mesh.SetVertices(Positions);
-        mesh.SetNormals(Normals);
-        mesh.SetTangents(Tangents);
-        mesh.SetUVs(Uvs);
+        mesh.SetVertices(positions);
+        mesh.SetNormals(normals);
+        mesh.SetTangents(tangents);
+        mesh.SetUVs(uvs);
         // The bounds are of the vertices, whatever the sub-meshes: worked out once, with the last.
-        mesh.SetIndices(Skin, MeshTopology.Triangles, 0, calculateBounds: Inside.Count == 0);
-        if (Inside.Count > 0)
+        mesh.SetIndices(skin, MeshTopology.Triangles, 0, calculateBounds: inside.Count == 0);
+        if (inside.Count > 0)
         {
-            mesh.SetIndices(Inside, MeshTopology.Triangles, 1);
+            mesh.SetIndices(inside, MeshTopology.Triangles, 1);
         }
     }
 }

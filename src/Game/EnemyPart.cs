@@ -431,7 +431,7 @@ public sealed partial class EnemyPart : Component, IContactBeginHandler
         }
 
         dynamicMesh ??= new Mesh("DynamicMesh");
-        CutFaceMesh.Fill(model, dynamicMesh, cutFaceUv);
+        CutFaceMesh.Current.Fill(model, dynamicMesh, cutFaceUv);
         meshFilter.mesh = dynamicMesh;
         UpdateCollider();
     }

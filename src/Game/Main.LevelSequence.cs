@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using Ostak;
 using Whirlblade.Engine;
@@ -6,8 +7,12 @@ public sealed partial class Main
 {
     private const string ClearSound = "シャキーン1";
 
-    /// <summary>Keys of the encouraging words after a loss, when an interstitial is about to interrupt.</summary>
-    private static readonly string[] FailMessageKeys = ["fail.keepGoing", "fail.oneMoreTime", "fail.keepTrying"];
+    /// <summary>The key of encouraging words after a loss, when an interstitial is about to interrupt: one of three, drawn.</summary>
+    private static string EncouragingFailMessageKey()
+    {
+        ReadOnlySpan<string> keys = ["fail.keepGoing", "fail.oneMoreTime", "fail.keepTrying"];
+        return keys[GameRandom.Range(0, keys.Length)];
+    }
 
     /// <summary>
     /// One run plays one level: its lighting, the level itself, the wait for its end or a level
@@ -177,7 +182,7 @@ public sealed partial class Main
         }
 
         var encourage = levelTable!.failMessageVersion == 1 && systemService.WillShowInterstitial(abTests.AdInterval, levelTable.failWait);
-        failMessage.text = UiTexts.Get(encourage ? FailMessageKeys[GameRandom.Range(0, FailMessageKeys.Length)] : "level.lost");
+        failMessage.text = UiTexts.Get(encourage ? EncouragingFailMessageKey() : "level.lost");
         ShowFailMessage(true);
     }
 

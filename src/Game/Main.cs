@@ -83,12 +83,12 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     private HashSet<string>? levelFiles;
     private bool reloadRequested;
 
-    /// <summary>The scene's Main, set as the last step of its start and never cleared.</summary>
-    public static Main Instance { get; private set; } = null!;
+    /// <summary>The run's Main: set as the last step of its start, cleared when it is destroyed.</summary>
+    public static Main? Instance => EngineContext.Current.Get<Main>();
 
     /// <summary>
     /// <see cref="Instance"/> while its game runs: enabled, in a loaded scene. Null before the first
-    /// start and after its scene is gone (the instance itself is never cleared).
+    /// start and after its scene is gone.
     /// </summary>
     public static Main? Running =>
         Instance is { } main && main.Enabled && main.Node is { IsDestroyed: false, ActiveInHierarchy: true } && IsLoaded(main.Node.Scene) ? main : null;
@@ -223,7 +223,7 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
             colorAdjustments = adjustments;
         }
 
-        Instance = this;
+        EngineContext.Current.Set(this);
     }
 
     protected override void Update(float deltaTime)
@@ -311,7 +311,8 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
     protected override void OnDestroy()
     {
         // Closing the window or pressing Escape tears the scene down: keep the progress made so far.
-        if (Instance == this && levelTable is not null)
+        var isInstance = Instance == this;
+        if (isInstance && levelTable is not null)
         {
             systemService.SaveUserData(saveData);
         }
@@ -320,6 +321,10 @@ public sealed partial class Main : Component, IPointerDownHandler, IPointerUpHan
         threadPool = null;
         editWatcher?.Dispose();
         editWatcher = null;
+        if (isInstance)
+        {
+            EngineContext.Current.Set<Main>(null);
+        }
     }
 
     private static bool IsLoaded(Scene scene)

@@ -38,6 +38,23 @@ public sealed class MainStartTests : IDisposable
     }
 
     [Fact]
+    public void TheRunsMainIsClearedWhenThatMainIsDestroyedAndNotWhenAnotherIs()
+    {
+        using var game = new GameScenario().WithAssignedGroups("10b").Start();
+        var second = SceneManager.LoadScene("Game", LoadSceneMode.Additive)!.FindComponent<Main>()!;
+        game.Host.RunFrames(3);
+
+        Node.Destroy(second.Node);
+        game.Host.RunFrame();
+        Assert.Same(game.Main, Main.Instance);
+
+        Node.Destroy(game.Main.Node);
+        game.Host.RunFrame();
+        Assert.Null(Main.Instance);
+        Assert.Null(Main.Running);
+    }
+
+    [Fact]
     public void AnAssignedTableThatExistsIsPlayed()
     {
         using var game = new GameScenario(("10b", GameScenario.ScriptedTable), ("12", GameScenario.ScriptedTable.Replace("\"One\", \"Two\", \"Three\"", "\"Three\", \"One\"")))

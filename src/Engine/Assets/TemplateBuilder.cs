@@ -22,12 +22,11 @@ internal sealed class TemplateBuilder
     /// </summary>
     public const int MaxNodes = 20_000;
 
-    private static readonly RangeAttribute LayerRange = new(0, 31);
+    // Made where they are read, so nothing outlives a build; a node's build makes many more objects.
+    private static RangeAttribute LayerRange => new(0, 31);
 
     // A hundred times the largest scale in the shipped files, so colliders stay within what physics takes.
-    private static readonly RangeAttribute ScaleRange = new(-1000, 1000);
-    private static readonly HashSet<string> NodeKeys = ["name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "overrides"];
-    private static readonly HashSet<string> OverrideKeys = ["path", "name", "active", "layer", "position", "rotation", "scale", "components"];
+    private static RangeAttribute ScaleRange => new(-1000, 1000);
 
     private readonly JsonBinder binder;
     private readonly List<DeferredReference> references = new();
@@ -119,7 +118,7 @@ internal sealed class TemplateBuilder
 
         foreach (var property in element.EnumerateObject())
         {
-            if (!NodeKeys.Contains(property.Name))
+            if (!IsNodeKey(property.Name))
             {
                 throw binder.Error(path + "." + property.Name, $"unknown node key \"{property.Name}\"");
             }
@@ -290,7 +289,7 @@ internal sealed class TemplateBuilder
 
             foreach (var property in item.EnumerateObject())
             {
-                if (!OverrideKeys.Contains(property.Name))
+                if (!IsOverrideKey(property.Name))
                 {
                     throw binder.Error(itemPath + "." + property.Name, $"unknown override key \"{property.Name}\"");
                 }
@@ -364,4 +363,10 @@ internal sealed class TemplateBuilder
 
         references.Clear();
     }
+
+    private static bool IsNodeKey(string key) =>
+        key is "name" or "active" or "layer" or "position" or "rotation" or "scale" or "components" or "children" or "template" or "overrides";
+
+    private static bool IsOverrideKey(string key) =>
+        key is "path" or "name" or "active" or "layer" or "position" or "rotation" or "scale" or "components";
 }

@@ -10,21 +10,24 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class TypeRegistry
 {
+    // Facts about loaded code, the same in every run; locked on itself. It is empty until the first
+    // lookup, which loads the program's assemblies before it looks.
     private static readonly Dictionary<(Type, string), Type?> Cache = new();
-    private static readonly object Gate = new();
-    private static bool programAssembliesLoaded;
 
     /// <summary>The concrete type deriving from <paramref name="baseType"/> with that name, or null (unknown or ambiguous).</summary>
     public static Type? Find(string name, Type baseType)
     {
-        lock (Gate)
+        lock (Cache)
         {
             if (Cache.TryGetValue((baseType, name), out var cached))
             {
                 return cached;
             }
 
-            LoadProgramAssemblies();
+            if (Cache.Count == 0)
+            {
+                LoadProgramAssemblies();
+            }
             Type? found = null;
             var ambiguous = false;
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
@@ -71,12 +74,6 @@ public static class TypeRegistry
     /// </summary>
     private static void LoadProgramAssemblies()
     {
-        if (programAssembliesLoaded)
-        {
-            return;
-        }
-
-        programAssembliesLoaded = true;
         var pending = new Stack<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
         foreach (var name in ShippedAssemblyNames())
         {

@@ -9,7 +9,7 @@ namespace Whirlblade.Engine;
 /// </summary>
 internal static class RecordingFormat
 {
-    public static readonly byte[] Magic = "WHIRLREC"u8.ToArray();
+    public static System.ReadOnlySpan<byte> Magic => "WHIRLREC"u8;
 
     public const byte Version = 1;
 

@@ -16,14 +16,12 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>A recording stops growing here (some hours of play), marked as cut short.</summary>
     public const long MaxBytes = 4L << 20;
 
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
-
     private readonly Stream stream;
     private readonly string name;
     private readonly int seed;
     private readonly IReadOnlyList<KeyValuePair<string, string>> runOptions;
     private readonly long maxBytes;
-    private readonly Key[] keys = new Key[AllKeys.Length];
+    private readonly Key[] keys = new Key[Enum.GetValues<Key>().Length];
     private RecordingWriter? writer;
     private bool failed;
     private int frame;
@@ -41,7 +39,8 @@ public sealed class SessionRecorder : IDisposable
     public void Record(float frameTime, IReadOnlyList<PointerInput> pointers)
     {
         var pressed = 0;
-        foreach (var key in AllKeys)
+        // The keys run from 0 without gaps, so walking them by value lists a frame's presses in the order recordings always had.
+        for (var key = (Key)0; (int)key < keys.Length; key++)
         {
             if (Keyboard.WasPressed(key))
             {

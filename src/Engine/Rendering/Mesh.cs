@@ -247,7 +247,7 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>Declares a raw interleaved vertex stream; replaces the standard channels.</summary>
-    public void SetVertexBufferParams(int vertexCount, params VertexAttributeDescriptor[] layout)
+    public void SetVertexBufferParams(int vertexCount, params ReadOnlySpan<VertexAttributeDescriptor> layout)
     {
         if (layout.Length == 0)
         {
@@ -259,7 +259,7 @@ public sealed class Mesh : Asset
         tangents = Array.Empty<Vector4>();
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<Color32>();
-        rawLayout = (VertexAttributeDescriptor[])layout.Clone();
+        rawLayout = layout.ToArray();
         rawVertexCount = vertexCount;
         rawVertexData = new byte[vertexCount * RawStride];
         Changed();

@@ -83,7 +83,7 @@ internal static class NodeCloner
         // A cut copies a few hundred fields: those of plain data are copied as read, and a reference
         // to a node or a component is looked up in the map without asking what else the value is.
         var type = source.GetType();
-        var plan = RecordFields.CopyPlanOf(type);
+        var plan = RecordFields.ShapeOf(type);
         var fields = plan.Fields;
         var plain = plan.Plain;
         var sceneReferences = plan.SceneReference;

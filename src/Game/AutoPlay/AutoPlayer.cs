@@ -50,9 +50,6 @@ public sealed class AutoPlayer
     /// <summary>Throws at one part that leave it as it was (no hit points, no surface lost) before the player tries another.</summary>
     public const int FruitlessThrows = 3;
 
-    /// <summary>Names of the buttons that dismiss what comes up between levels.</summary>
-    private static readonly string[] DismissButtons = ["Close", "Later"];
-
     private readonly Random random;
     private readonly List<PhysicsHit> hits = new();
     private readonly List<Button> buttons = new();
@@ -261,7 +258,7 @@ public sealed class AutoPlayer
 
             foreach (var button in buttons)
             {
-                if (button.interactable && button.Enabled && Array.IndexOf(DismissButtons, button.Node.Name) >= 0 && button.GetComponent<Graphic>() is { } graphic)
+                if (button.interactable && button.Enabled && IsDismissButton(button.Node.Name) && button.GetComponent<Graphic>() is { } graphic)
                 {
                     var centre = WholePixel(graphic.GetScreenRect().Center);
                     tap = centre;
@@ -421,4 +418,7 @@ public sealed class AutoPlayer
 
         return true;
     }
+
+    /// <summary>Whether a button of that name dismisses what comes up between levels.</summary>
+    private static bool IsDismissButton(string name) => name is "Close" or "Later";
 }

@@ -19,13 +19,6 @@ public class TriangleParticleRenderer : Component
 
     private const float DegreesToRadians = 0.017453292f;
 
-    private static readonly VertexAttributeDescriptor[] VertexLayout =
-    {
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Normal, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-    };
-
     /// <summary>The camera the particles are seen through; set on the scene object.</summary>
     public Camera camera = null!;
 
@@ -252,7 +245,12 @@ public class TriangleParticleRenderer : Component
             return;
         }
 
-        mesh.SetVertexBufferParams(vertexCount, VertexLayout);
+        // The attributes of a Vertex record, in its order.
+        mesh.SetVertexBufferParams(
+            vertexCount,
+            new(VertexAttribute.Position, VertexAttributeFormat.Float32, 4),
+            new(VertexAttribute.Normal, VertexAttributeFormat.UNorm8, 4),
+            new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4));
         mesh.SetIndexBufferParams(vertexCount, IndexFormat.UInt16);
         for (var k = 0; k < particleCount; k++)
         {

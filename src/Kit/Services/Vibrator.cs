@@ -12,8 +12,6 @@ public sealed class Vibrator
     /// <summary>Pulses closer together than this are dropped.</summary>
     public const float MinInterval = 0.125f;
 
-    private static Vibrator? instance;
-
     /// <summary>The device reports a vibrator; read once when created.</summary>
     public bool Enabled;
     public int WeakDuration = 16;
@@ -25,7 +23,7 @@ public sealed class Vibrator
     private double lastTime = double.NegativeInfinity;
 
     // Its pulse timing and error handler belong to one run; the next run makes a new one.
-    static Vibrator() => EngineRuntime.RegisterReset(static () => instance = null);
+    static Vibrator() => EngineRuntime.RegisterReset(static () => EngineContext.Current.Set<Vibrator>(null));
 
     private Vibrator(Action<int>? device)
     {
@@ -33,7 +31,22 @@ public sealed class Vibrator
         Enabled = device is not null;
     }
 
-    public static Vibrator Instance => instance ??= new Vibrator(null);
+    /// <summary>The run's vibrator, made on first use.</summary>
+    public static Vibrator Instance
+    {
+        get
+        {
+            var context = EngineContext.Current;
+            var vibrator = context.Get<Vibrator>();
+            if (vibrator is null)
+            {
+                vibrator = new Vibrator(null);
+                context.Set(vibrator);
+            }
+
+            return vibrator;
+        }
+    }
 
     public void VibrateWeak() => Pulse(WeakDuration);
 

@@ -51,10 +51,10 @@ public sealed partial class SoundManager : Component
     private float masterVolumeFadeTarget;
     private float masterVolumeFadeTimer;
 
-    static SoundManager() => EngineRuntime.RegisterReset(static () => Instance = null);
+    static SoundManager() => EngineRuntime.RegisterReset(static () => EngineContext.Current.Set<SoundManager>(null));
 
-    /// <summary>The last started manager; cleared when it is destroyed or the run ends.</summary>
-    public static SoundManager? Instance { get; private set; }
+    /// <summary>The run's last started manager; cleared when it is destroyed or the run ends.</summary>
+    public static SoundManager? Instance => EngineContext.Current.Get<SoundManager>();
 
     /// <summary>Setting it cancels a master fade.</summary>
     public float MasterVolume
@@ -132,7 +132,7 @@ public sealed partial class SoundManager : Component
         }
 
         clipManager = new ClipManager(assetRootPath, clipCacheSize);
-        Instance = this;
+        EngineContext.Current.Set(this);
     }
 
     /// <summary>Once per frame, with unscaled time.</summary>
@@ -428,7 +428,7 @@ public sealed partial class SoundManager : Component
         Dispose();
         if (Instance == this)
         {
-            Instance = null;
+            EngineContext.Current.Set<SoundManager>(null);
         }
     }
 

@@ -19,16 +19,9 @@ public static class UiTexts
     public const string Japanese = "Japanese";
 
     /// <summary>Every table the game ships, English first.</summary>
-    public static readonly string[] TableNames = [English, Chinese, Japanese];
+    public static IReadOnlyList<string> TableNames => [English, Chinese, Japanese];
 
-    private static readonly Dictionary<string, Dictionary<string, string>> Loaded = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
-
-    static UiTexts() => EngineRuntime.RegisterReset(static () =>
-    {
-        Loaded.Clear();
-        Warned.Clear();
-    });
+    static UiTexts() => EngineRuntime.RegisterReset(static () => EngineContext.Current.Set<RunTables>(null));
 
     /// <summary>The table for the player's language (<see cref="Device.SystemLanguage"/>, from the locale).</summary>
     public static string CurrentTableName => TableNameFor(Device.SystemLanguage);
@@ -50,12 +43,13 @@ public static class UiTexts
     /// <summary>The text of a key in a named table, falling back to English, then to the key itself.</summary>
     public static string Get(string key, string tableName)
     {
-        if (Table(tableName).TryGetValue(key, out var text) || Table(English).TryGetValue(key, out text))
+        var tables = RunTables.Current;
+        if (tables.Table(tableName).TryGetValue(key, out var text) || tables.Table(English).TryGetValue(key, out text))
         {
             return text;
         }
 
-        if (Warned.Add(key))
+        if (tables.Warned.Add(key))
         {
             Log.Warning($"UI text \"{key}\" is in no text table ({TablesFolder}{English})");
         }
@@ -67,14 +61,11 @@ public static class UiTexts
     public static string Format(string key, int value) => string.Format(CultureInfo.InvariantCulture, Get(key), value);
 
     /// <summary>Every key and text of a named table, as loaded (empty when the table is missing or broken).</summary>
-    public static IReadOnlyDictionary<string, string> Table(string tableName)
-    {
-        if (Loaded.TryGetValue(tableName, out var table))
-        {
-            return table;
-        }
+    public static IReadOnlyDictionary<string, string> Table(string tableName) => RunTables.Current.Table(tableName);
 
-        table = new Dictionary<string, string>(StringComparer.Ordinal);
+    private static Dictionary<string, string> Load(string tableName)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
         var path = TablesFolder + tableName;
         var asset = Assets.Load<TextAsset>(path);
         if (asset is null)
@@ -96,7 +87,41 @@ public static class UiTexts
             }
         }
 
-        Loaded[tableName] = table;
         return table;
+    }
+
+    /// <summary>The tables read in one run and the keys warned about in it; the next run reads the files afresh.</summary>
+    private sealed class RunTables
+    {
+        private readonly Dictionary<string, Dictionary<string, string>> loaded = new(StringComparer.Ordinal);
+
+        public HashSet<string> Warned { get; } = new(StringComparer.Ordinal);
+
+        public static RunTables Current
+        {
+            get
+            {
+                var context = EngineContext.Current;
+                var tables = context.Get<RunTables>();
+                if (tables is null)
+                {
+                    tables = new RunTables();
+                    context.Set(tables);
+                }
+
+                return tables;
+            }
+        }
+
+        public Dictionary<string, string> Table(string tableName)
+        {
+            if (!loaded.TryGetValue(tableName, out var table))
+            {
+                table = Load(tableName);
+                loaded[tableName] = table;
+            }
+
+            return table;
+        }
     }
 }

@@ -78,6 +78,15 @@ public sealed class RecordingFormatTests
     }
 
     [Fact]
+    public void A_recording_opens_with_the_magic_text_and_format_that_earlier_builds_wrote()
+    {
+        var bytes = Write(1);
+
+        Assert.Equal("WHIRLREC"u8.ToArray(), bytes[..8]);
+        Assert.Equal(1, bytes[8]);
+    }
+
+    [Fact]
     public void A_still_mouse_costs_a_byte_a_frame_before_compression_and_a_minute_of_dragging_a_few_kilobytes()
     {
         var still = Enumerable.Repeat<(float, PointerInput[])>((1f / 60f, [new(-1, new Vector2(100, 100), false)]), 3600);

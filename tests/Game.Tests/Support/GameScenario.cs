@@ -93,7 +93,7 @@ public sealed class GameScenario : IDisposable
 
     public HeadlessHost Host => host ?? throw new InvalidOperationException("the scenario has not started");
 
-    /// <summary>The game scene's Main (not <see cref="Main.Instance"/>, which outlives a test's scene).</summary>
+    /// <summary>The game scene's Main, found in the scene it loaded: <see cref="Main.Instance"/> is null until its start is done.</summary>
     public Main Main { get; private set; } = null!;
 
     public Level Level => Main.Level ?? throw new InvalidOperationException("no level is being played");
