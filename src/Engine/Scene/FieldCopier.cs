@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Reflection;
 using System.Reflection.Emit;
@@ -13,20 +12,18 @@ namespace Whirlblade.Engine;
 /// </summary>
 internal static class FieldCopier
 {
-    private delegate void Copy(object source, object target, Dictionary<object, object> map);
-
-    private static readonly ConcurrentDictionary<Type, Copy> Compiled = new();
+    public delegate void Copy(object source, object target, Dictionary<object, object> map);
 
     /// <summary>Copies the fields the plan of the source's type names, references into the copied subtree mapped to their copies.</summary>
     public static void CopyComponent(Component source, Component target, Dictionary<object, object> map) =>
-        Compiled.GetOrAdd(source.GetType(), Build)(source, target, map);
+        RecordFields.ShapeOf(source.GetType()).Copier(source, target, map);
 
     private static object? Mapped(object? value, Dictionary<object, object> map) =>
         value is not null && map.TryGetValue(value, out var copy) ? copy : value;
 
-    private static Copy Build(Type type)
+    /// <summary>The copy of <paramref name="type"/>'s fields as <paramref name="plan"/> takes them, as one method.</summary>
+    public static Copy Compile(Type type, RecordFields.Shape plan)
     {
-        var plan = RecordFields.CopyPlanOf(type);
         var mapped = typeof(FieldCopier).GetMethod(nameof(Mapped), BindingFlags.Static | BindingFlags.NonPublic)!;
         var copyValue = typeof(NodeCloner).GetMethod(nameof(NodeCloner.CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
         var typeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;

@@ -63,8 +63,12 @@ internal static class RecordFields
         // 0 not asked yet, 1 yes, 2 no.
         private readonly int[] acceptsNull;
 
+        private readonly Type type;
+        private FieldCopier.Copy? copier;
+
         public Shape(Type type)
         {
+            this.type = type;
             var all = type.GetFields(BindingFlags.Instance | BindingFlags.Public);
             Fields = Array.FindAll(all, static f => !f.IsInitOnly && !f.IsLiteral);
             HoldsOnlyNumbers = Array.TrueForAll(Fields, static f => f.FieldType.IsPrimitive || f.FieldType.IsEnum);
@@ -82,6 +86,22 @@ internal static class RecordFields
         public bool[] Plain { get; }
 
         public bool[] SceneReference { get; }
+
+        /// <summary>A component's copy of these fields, compiled on first ask (two threads asking at once compile alike).</summary>
+        public FieldCopier.Copy Copier
+        {
+            get
+            {
+                var compiled = Volatile.Read(ref copier);
+                if (compiled is null)
+                {
+                    compiled = FieldCopier.Compile(type, this);
+                    Volatile.Write(ref copier, compiled);
+                }
+
+                return compiled;
+            }
+        }
 
         public RangeAttribute? RangeOf(int index)
         {

@@ -82,7 +82,6 @@ public sealed class EngineResetTests : IDisposable
             Type.GetType("Whirlblade.Engine.RecordingFormat, Engine")!,
             typeof(Crc32),
             typeof(SessionRecorder),
-            Type.GetType("Whirlblade.Engine.FieldCopier, Engine")!,
         };
         var missing = new List<string>();
         foreach (var type in typeof(EngineRuntime).Assembly.GetTypes())
