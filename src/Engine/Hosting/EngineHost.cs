@@ -22,7 +22,6 @@ public sealed class EngineHost : IDisposable
     private readonly FrameLoop loop = new();
     private readonly EngineContext context;
     private readonly EngineContext previous;
-    private readonly int thread = Environment.CurrentManagedThreadId;
     private readonly HostPlatform platform;
     private readonly SessionRecorder? recorder;
     private readonly Replayer? replay;
@@ -41,6 +40,9 @@ public sealed class EngineHost : IDisposable
     }
 
     public ProjectSettings Settings { get; }
+
+    /// <summary>The run's state; current on the thread that started the host.</summary>
+    public EngineContext Context => context;
 
     /// <summary>The seed the random source started from; giving it again repeats the run.</summary>
     public int Seed { get; }
@@ -322,13 +324,14 @@ public sealed class EngineHost : IDisposable
         EngineContext.MakeCurrent(previous);
     }
 
-    // Refuses a call the host's state does not allow, or one from a thread other than its own.
+    // Refuses a call the host's state does not allow, or one from a thread where the run's context
+    // is not current (its frames would read and write another run's state).
     private void Enter(HostState allowed, string refusal)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (Environment.CurrentManagedThreadId != thread)
+        if (EngineContext.CurrentIfMade != context)
         {
-            throw new InvalidOperationException("an engine host runs on the thread that started it");
+            throw new InvalidOperationException("an engine host runs where its context is current: on the thread that started it, or one that entered its context");
         }
 
         if (state > allowed)
