@@ -317,11 +317,15 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    // The run's context is dropped: the thread goes back to the one it had before the start.
+    // The run's context is dropped: the thread where it is current goes back to the one it had
+    // before the start (a host disposed from elsewhere leaves that thread's context alone).
     private static void Release(EngineContext context, EngineContext previous)
     {
         context.Host = null;
-        EngineContext.MakeCurrent(previous);
+        if (EngineContext.CurrentIfMade == context)
+        {
+            EngineContext.MakeCurrent(previous);
+        }
     }
 
     // Refuses a call the host's state does not allow, or one from a thread where the run's context
