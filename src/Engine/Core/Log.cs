@@ -27,8 +27,11 @@ public readonly record struct LogMessage(string Text, string StackTrace, LogType
 }
 
 /// <summary>
-/// The process-wide log. Messages go to the console, to the attached log files and to
-/// <see cref="MessageReceived"/>. Any thread may log; listeners are called on the logging thread.
+/// The run's log. Messages go to the console, to the run's log files and to its
+/// <see cref="MessageReceived"/> listeners (the files and listeners of the thread's
+/// <see cref="EngineContext"/>; the console is the process's). Any thread may log; listeners are
+/// called on the logging thread, and a worker doing a run's work logs into that run by entering
+/// its context.
 /// <para>
 /// The log never stops the game: a file that can't be written (a full disk) is dropped for the rest
 /// of the run, and so is one that reaches <see cref="MaxFileBytesPerRun"/>. An error or exception
