@@ -29,7 +29,7 @@ public sealed class EngineContext
     internal readonly Device.State Device = new();
     internal readonly Graphics.State Graphics = new();
     internal readonly RandomStreams.State Random = new();
-    internal readonly Log.State Log = new();
+    internal readonly LogSinks Log = new();
     internal readonly Keyboard.State Keyboard = new();
     internal readonly EventSystem.State Events = new();
     internal readonly AudioOutput.State Audio = new();
