@@ -10,14 +10,14 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class EngineRuntime
 {
-    private static readonly object Gate = new();
+    // Also the lock of its own use: resets may be registered from any thread.
     private static readonly List<Action> Resets = new();
 
     /// <summary>Adds the reset of a piece of static state; call it from the owner's static constructor.</summary>
     public static void RegisterReset(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        lock (Gate)
+        lock (Resets)
         {
             Resets.Add(reset);
         }
@@ -27,7 +27,7 @@ public static class EngineRuntime
     public static void Reset()
     {
         Action[] resets;
-        lock (Gate)
+        lock (Resets)
         {
             resets = Resets.ToArray();
         }
