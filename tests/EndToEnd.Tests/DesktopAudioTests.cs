@@ -36,9 +36,8 @@ public sealed class DesktopAudioTests : IDisposable
     [Fact]
     public void PlaybackTimeLoopingAndStopMatchTheHeadlessOutput()
     {
+        // The thread's log listeners hear every run on it, so the desktop backend's own warnings reach this one too.
         var simulated = RunScript(new HeadlessAudioBackend());
-        // The end of that run forgot the log's listeners; listen again for the desktop backend's own warnings.
-        Log.MessageReceived += log.Add;
         using var desktop = new RaylibAudioBackend();
         var warningsBefore = Warnings().Count;
         var onDesktop = RunScript(desktop);

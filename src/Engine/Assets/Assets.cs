@@ -12,49 +12,25 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class Assets
 {
-    private static readonly List<AssetLoader> Loaders = new();
-    private static readonly Dictionary<(string Path, Type Kind), Asset> Cache = new();
-
-    // Paths whose file was found but failed to load, the reason logged: whoever asked needn't say it again.
-    private static readonly HashSet<string> Failed = new(StringComparer.Ordinal);
-    private static string root = string.Empty;
-
-    // The folder with its own links followed: files are confined to it by where they really are.
-    private static string resolvedRoot = string.Empty;
-
-    static Assets()
-    {
-        RegisterBuiltInLoaders();
-        EngineRuntime.RegisterReset(static () =>
-        {
-            root = string.Empty;
-            resolvedRoot = string.Empty;
-            Cache.Clear();
-            Failed.Clear();
-            Loaders.Clear();
-            RegisterBuiltInLoaders();
-        });
-    }
-
     /// <summary>The absolute path of the resource folder.</summary>
-    public static string RootPath => root;
+    public static string RootPath => S.Root;
 
     /// <summary>Points the store at a resource folder and forgets what was cached.</summary>
     public static void SetRoot(string path)
     {
-        root = Path.GetFullPath(path);
+        S.Root = Path.GetFullPath(path);
         try
         {
-            resolvedRoot = ResolvedPath.Of(root);
+            S.ResolvedRoot = ResolvedPath.Of(S.Root);
         }
         catch (IOException)
         {
             // A folder behind a loop of links holds nothing that can be opened.
-            resolvedRoot = root;
+            S.ResolvedRoot = S.Root;
         }
 
-        Cache.Clear();
-        Failed.Clear();
+        S.Cache.Clear();
+        S.Failed.Clear();
     }
 
     /// <summary>Finds assets/ by walking up from the program's folder: see <see cref="FindRootAbove"/>.</summary>
@@ -86,11 +62,7 @@ public static class Assets
     }
 
     /// <summary>Teaches the store a new kind of asset (audio clips come from the audio layer this way).</summary>
-    public static void RegisterLoader(Type kind, string[] extensions, Func<string, string, Asset?> load)
-    {
-        Loaders.RemoveAll(l => l.Kind == kind);
-        Loaders.Add(new AssetLoader(kind, extensions, load));
-    }
+    public static void RegisterLoader(Type kind, string[] extensions, Func<string, string, Asset?> load) => AddLoader(S.Loaders, kind, extensions, load);
 
     /// <summary>Whether a file for the path with that extension exists (the path must be valid).</summary>
     public static bool Exists(string path, string extension) =>
@@ -111,14 +83,14 @@ public static class Assets
             return null;
         }
 
-        foreach (var loader in Loaders)
+        foreach (var loader in S.Loaders)
         {
             if (!kind.IsAssignableFrom(loader.Kind) && !loader.Kind.IsAssignableFrom(kind))
             {
                 continue;
             }
 
-            if (Cache.TryGetValue((path, loader.Kind), out var cached) && kind.IsInstanceOfType(cached))
+            if (S.Cache.TryGetValue((path, loader.Kind), out var cached) && kind.IsInstanceOfType(cached))
             {
                 return cached;
             }
@@ -133,19 +105,19 @@ public static class Assets
                 var asset = LoadFile(loader, path, file);
                 if (asset is null)
                 {
-                    Failed.Add(path);
+                    S.Failed.Add(path);
                     return null;
                 }
 
                 if (!kind.IsInstanceOfType(asset))
                 {
                     Log.Error($"asset \"{path}\" is a {asset.GetType().Name}, not a {kind.Name}");
-                    Failed.Add(path);
+                    S.Failed.Add(path);
                     return null;
                 }
 
-                Failed.Remove(path);
-                Cache[(path, loader.Kind)] = asset;
+                S.Failed.Remove(path);
+                S.Cache[(path, loader.Kind)] = asset;
                 return asset;
             }
         }
@@ -160,26 +132,26 @@ public static class Assets
     public static ForgottenAssets Forget(string path)
     {
         var forgotten = new ForgottenAssets();
-        foreach (var key in Cache.Keys.Where(k => k.Path == path).ToList())
+        foreach (var key in S.Cache.Keys.Where(k => k.Path == path).ToList())
         {
-            forgotten.Add(key.Path, key.Kind, Cache[key]);
-            Cache.Remove(key);
+            forgotten.Add(key.Path, key.Kind, S.Cache[key]);
+            S.Cache.Remove(key);
         }
 
-        Failed.Remove(path);
+        S.Failed.Remove(path);
         return forgotten;
     }
 
     /// <summary>Caches an asset again under its path and kind, in place of whatever was loaded since.</summary>
     internal static void Remember(string path, Type kind, Asset asset)
     {
-        if (Cache.TryGetValue((path, kind), out var since) && since != asset)
+        if (S.Cache.TryGetValue((path, kind), out var since) && since != asset)
         {
             since.Release();
         }
 
-        Cache[(path, kind)] = asset;
-        Failed.Remove(path);
+        S.Cache[(path, kind)] = asset;
+        S.Failed.Remove(path);
     }
 
     /// <summary>
@@ -188,21 +160,21 @@ public static class Assets
     /// </summary>
     public static string? PathOfFile(string file)
     {
-        if (root.Length == 0)
+        if (S.Root.Length == 0)
         {
             return null;
         }
 
         var full = Path.GetFullPath(file);
-        if (!IsInside(full, root) || full == root)
+        if (!IsInside(full, S.Root) || full == S.Root)
         {
             return null;
         }
 
-        var relative = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');
+        var relative = Path.GetRelativePath(S.Root, full).Replace(Path.DirectorySeparatorChar, '/');
         // Scenes are read by the scene manager, not by a loader of the store, but are named the same way.
         string? longest = relative.EndsWith(".scene.json", StringComparison.Ordinal) ? ".scene.json" : null;
-        foreach (var loader in Loaders)
+        foreach (var loader in S.Loaders)
         {
             foreach (var extension in loader.Extensions)
             {
@@ -217,7 +189,7 @@ public static class Assets
     }
 
     /// <summary>Whether the last load of the path found its file and failed, the reason already logged.</summary>
-    internal static bool FailureLogged(string path) => Failed.Contains(path);
+    internal static bool FailureLogged(string path) => S.Failed.Contains(path);
 
     /// <summary>Starts a load that completes between frames; the request's asset is null if it failed.</summary>
     public static AssetRequest LoadAsync<T>(string path) where T : Asset => LoadAsync(path, typeof(T));
@@ -235,7 +207,7 @@ public static class Assets
         }
 
         var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var loader in Loaders.Where(l => typeof(T).IsAssignableFrom(l.Kind) || l.Kind.IsAssignableFrom(typeof(T))))
+        foreach (var loader in S.Loaders.Where(l => typeof(T).IsAssignableFrom(l.Kind) || l.Kind.IsAssignableFrom(typeof(T))))
         {
             foreach (var extension in loader.Extensions)
             {
@@ -265,9 +237,9 @@ public static class Assets
     /// <summary>Drops an asset from the cache and frees what it holds.</summary>
     public static void Unload(Asset asset)
     {
-        foreach (var key in Cache.Where(p => p.Value == asset).Select(p => p.Key).ToList())
+        foreach (var key in S.Cache.Where(p => p.Value == asset).Select(p => p.Key).ToList())
         {
-            Cache.Remove(key);
+            S.Cache.Remove(key);
         }
 
         asset.Release();
@@ -283,11 +255,11 @@ public static class Assets
     public static AsyncOperation UnloadUnusedAssets() => AsyncOperation.Run(() =>
     {
         var used = AssetReferences.Collect(SceneManager.LoadedScenes);
-        foreach (var (key, asset) in Cache.ToList())
+        foreach (var (key, asset) in S.Cache.ToList())
         {
             if (!used.Contains(asset))
             {
-                Cache.Remove(key);
+                S.Cache.Remove(key);
                 asset.Release();
             }
         }
@@ -295,7 +267,7 @@ public static class Assets
         GC.Collect();
     });
 
-    internal static int CachedCount => Cache.Count;
+    internal static int CachedCount => S.Cache.Count;
 
     /// <summary>Longer than any asset path; the operating system refuses far shorter ones anyway.</summary>
     public const int MaxPathLength = 1024;
@@ -330,7 +302,7 @@ public static class Assets
     private static bool TryResolve(string relative, out string full, bool logRefusal)
     {
         full = string.Empty;
-        if (root.Length == 0)
+        if (S.Root.Length == 0)
         {
             if (logRefusal)
             {
@@ -351,8 +323,8 @@ public static class Assets
             return false;
         }
 
-        var candidate = Path.GetFullPath(Path.Combine(root, relative));
-        if (!IsInside(candidate, root))
+        var candidate = Path.GetFullPath(Path.Combine(S.Root, relative));
+        if (!IsInside(candidate, S.Root))
         {
             if (logRefusal)
             {
@@ -364,7 +336,7 @@ public static class Assets
 
         // A symbolic link inside the folder may point anywhere; what counts is where the file is.
         // (A path to nothing is left to fail as a missing file.)
-        if (Path.Exists(candidate) && !IsInside(Resolve(candidate), resolvedRoot))
+        if (Path.Exists(candidate) && !IsInside(Resolve(candidate), S.ResolvedRoot))
         {
             if (logRefusal)
             {
@@ -445,17 +417,39 @@ public static class Assets
         return builder.ToString();
     }
 
-    private static void RegisterBuiltInLoaders()
+    private static void AddLoader(List<AssetLoader> loaders, Type kind, string[] extensions, Func<string, string, Asset?> load)
     {
-        // Order matters where extensions overlap: ".prefab.json", ".mat.json" and ".mesh.json" before plain ".json".
-        RegisterLoader(typeof(Template), [".prefab.json"], (path, file) => Template.Parse(path, file, DataFile.ReadText(file)));
-        RegisterLoader(typeof(Material), [".mat.json"], (_, file) => MaterialFile.Parse(file, DataFile.ReadText(file)));
-        RegisterLoader(typeof(Mesh), [".mesh.json"], (_, file) => MeshFile.Parse(file, DataFile.ReadText(file)));
-        RegisterLoader(typeof(DataAsset), [".asset.json"], (_, file) => DataAssetFile.Parse(file, DataFile.ReadText(file)));
-        RegisterLoader(typeof(TextAsset), [".txt", ".json"], (_, file) => new TextAsset(DataFile.ReadText(file)));
-        RegisterLoader(typeof(Texture), [".png"], (_, file) => Texture.FromPng(file) ?? throw new InvalidDataException("not a PNG image"));
-        RegisterLoader(typeof(AudioClip), [".wav", ".ogg"], (_, file) => AudioClip.FromFile(file));
+        loaders.RemoveAll(l => l.Kind == kind);
+        loaders.Add(new AssetLoader(kind, extensions, load));
     }
 
-    private sealed record AssetLoader(Type Kind, string[] Extensions, Func<string, string, Asset?> Load);
+    private static List<AssetLoader> BuiltInLoaders()
+    {
+        // Order matters where extensions overlap: ".prefab.json", ".mat.json" and ".mesh.json" before plain ".json".
+        var loaders = new List<AssetLoader>();
+        AddLoader(loaders, typeof(Template), [".prefab.json"], (path, file) => Template.Parse(path, file, DataFile.ReadText(file)));
+        AddLoader(loaders, typeof(Material), [".mat.json"], (_, file) => MaterialFile.Parse(file, DataFile.ReadText(file)));
+        AddLoader(loaders, typeof(Mesh), [".mesh.json"], (_, file) => MeshFile.Parse(file, DataFile.ReadText(file)));
+        AddLoader(loaders, typeof(DataAsset), [".asset.json"], (_, file) => DataAssetFile.Parse(file, DataFile.ReadText(file)));
+        AddLoader(loaders, typeof(TextAsset), [".txt", ".json"], (_, file) => new TextAsset(DataFile.ReadText(file)));
+        AddLoader(loaders, typeof(Texture), [".png"], (_, file) => Texture.FromPng(file) ?? throw new InvalidDataException("not a PNG image"));
+        AddLoader(loaders, typeof(AudioClip), [".wav", ".ogg"], (_, file) => AudioClip.FromFile(file));
+        return loaders;
+    }
+
+    internal sealed record AssetLoader(Type Kind, string[] Extensions, Func<string, string, Asset?> Load);
+
+    private static State S => EngineContext.Current.Assets;
+
+    /// <summary>One run's resource folder and what it has loaded from it.</summary>
+    internal sealed class State
+    {
+        public readonly List<AssetLoader> Loaders = BuiltInLoaders();
+        public readonly Dictionary<(string Path, Type Kind), Asset> Cache = new();
+        // Paths whose file was found but failed to load, the reason logged: whoever asked needn't say it again.
+        public readonly HashSet<string> Failed = new(StringComparer.Ordinal);
+        public string Root = string.Empty;
+        // The folder with its own links followed: files are confined to it by where they really are.
+        public string ResolvedRoot = string.Empty;
+    }
 }

@@ -10,15 +10,13 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class GameRandom
 {
-    private static readonly RandomStream Stream = new(NewSeed());
-
-    static GameRandom() => EngineRuntime.RegisterReset(static () => Stream.Seed(NewSeed()));
-
     /// <summary>A seed no earlier run is likely to have used, for runs that were not given one.</summary>
     public static int NewSeed() => System.Random.Shared.Next(int.MinValue, int.MaxValue);
 
     /// <summary>Restarts the sequence; the same seed gives the same numbers.</summary>
     public static void Seed(int seed) => Stream.Seed(seed);
+
+    private static RandomStream Stream => EngineContext.Current.Random.Game;
 
     /// <summary>A digest of where the game's sequence stands (see <see cref="RandomStream.State"/>).</summary>
     public static ulong State => Stream.State;

@@ -1,9 +1,6 @@
 using System;
-using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
-using System.Text;
-using System.Threading;
 
 namespace Whirlblade.Engine;
 
@@ -27,8 +24,11 @@ public readonly record struct LogMessage(string Text, string StackTrace, LogType
 }
 
 /// <summary>
-/// The process-wide log. Messages go to the console, to the attached log files and to
-/// <see cref="MessageReceived"/>. Any thread may log; listeners are called on the logging thread.
+/// The run's log. Messages go to the console, to the run's log files and to its
+/// <see cref="MessageReceived"/> listeners (the files and listeners of the thread's
+/// <see cref="EngineContext"/>; the console is the process's). Any thread may log; listeners are
+/// called on the logging thread, and a worker doing a run's work logs into that run by entering
+/// its context.
 /// <para>
 /// The log never stops the game: a file that can't be written (a full disk) is dropped for the rest
 /// of the run, and so is one that reaches <see cref="MaxFileBytesPerRun"/>. An error or exception
@@ -45,52 +45,44 @@ public static class Log
     /// <summary>Longer message texts are cut (listeners still get them whole).</summary>
     public const int MaxEntryChars = 64 * 1024;
 
-    private static readonly object Gate = new();
-    private static readonly List<LogFile> Files = new();
-    private static readonly LogRepeats Repeats = new();
-    private static readonly UTF8Encoding Utf8 = new(false);
+    // The console is the process's: one echo serves every run, so its lines stay in order.
     private static readonly ConsoleEcho Echo = new();
-    private static bool consoleEnabled = true;
 
     // How long the end of a run, or of the process, waits for the console to take what is left.
     private static readonly TimeSpan ConsoleFlushTimeout = TimeSpan.FromSeconds(2);
 
     static Log()
     {
-        // A run that ends closes its log file and forgets its listeners and counts, so the next one starts quiet.
-        EngineRuntime.RegisterReset(static () =>
-        {
-            CloseFileSinks();
-            MessageReceived = null;
-            consoleEnabled = true;
-        });
-
         // The echo's thread does not hold the process open; what it has not written yet is written on the way out.
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => FlushConsole();
         AppDomain.CurrentDomain.UnhandledException += static (_, _) => FlushConsole();
     }
 
     /// <summary>Raised for every message, repeats of an error too, after the sinks have written it.</summary>
-    public static event Action<LogMessage>? MessageReceived;
+    public static event Action<LogMessage>? MessageReceived
+    {
+        add => EngineContext.Current.Log.AddListener(value);
+        remove => EngineContext.Current.Log.RemoveListener(value);
+    }
 
     /// <summary>Whether messages are echoed on standard error (from a thread of the log's own, see <see cref="FlushConsole"/>).</summary>
     public static bool ConsoleEnabled
     {
-        get => consoleEnabled;
-        set => consoleEnabled = value;
+        get => EngineContext.Current.Log.ConsoleEnabled;
+        set => EngineContext.Current.Log.ConsoleEnabled = value;
     }
 
     /// <summary>Waits (a short while at most) until every message so far is on the console.</summary>
     public static void FlushConsole() => Echo.Flush(ConsoleFlushTimeout);
 
-    public static void Info(string message) => Write(message, LogType.Info, string.Empty);
+    public static void Info(string message) => EngineContext.Current.Log.Write(message, LogType.Info, string.Empty);
 
-    public static void Warning(string message) => Write(message, LogType.Warning, string.Empty);
+    public static void Warning(string message) => EngineContext.Current.Log.Write(message, LogType.Warning, string.Empty);
 
-    public static void Error(string message) => Write(message, LogType.Error, new StackTrace(1, false).ToString());
+    public static void Error(string message) => EngineContext.Current.Log.Write(message, LogType.Error, new StackTrace(1, false).ToString());
 
     public static void Exception(Exception exception) =>
-        Write(exception.GetType().Name + ": " + exception.Message, LogType.Exception, exception.StackTrace ?? string.Empty);
+        EngineContext.Current.Log.Write(exception.GetType().Name + ": " + exception.Message, LogType.Exception, exception.StackTrace ?? string.Empty);
 
     /// <summary>
     /// Appends every following message to a log file, which other processes may append to at the same
@@ -118,121 +110,18 @@ public static class Log
     }
 
     /// <summary>Writes every following message into the stream too (named in messages about it); the log owns it.</summary>
-    public static void AddSink(Stream stream, string name, long maxBytes = MaxFileBytesPerRun)
-    {
-        lock (Gate)
-        {
-            Files.Add(new LogFile(stream, name, maxBytes));
-        }
-    }
+    public static void AddSink(Stream stream, string name, long maxBytes = MaxFileBytesPerRun) =>
+        EngineContext.Current.Log.AddSink(new LogFile(stream, name, maxBytes));
 
     /// <summary>Writes the counts of repeated errors, then closes the files; used when the host shuts down.</summary>
-    public static void CloseFileSinks()
-    {
-        lock (Gate)
-        {
-            foreach (var (type, text, count) in Repeats.Repeated())
-            {
-                WriteLine(Prefix(type) + $"repeated {count} times in all: " + Cut(text), string.Empty);
-            }
+    public static void CloseFileSinks() => EngineContext.Current.Log.Close();
 
-            Repeats.Clear();
-            foreach (var file in Files)
-            {
-                file.Dispose();
-            }
+    internal static void WriteConsole(string line) => Echo.Write(line);
 
-            Files.Clear();
-        }
-
-        FlushConsole();
-    }
-
-    private static void Write(string text, LogType type, string stackTrace)
-    {
-        var seen = WriteCounted(text, type, stackTrace);
-        var listeners = Volatile.Read(ref MessageReceived);
-        if (listeners is null)
-        {
-            return;
-        }
-
-        var message = new LogMessage(text, stackTrace, type, seen);
-        foreach (var listener in listeners.GetInvocationList())
-        {
-            try
-            {
-                ((Action<LogMessage>)listener)(message);
-            }
-            catch (Exception e)
-            {
-                // A listener that throws must not turn a log line into a crash of whoever logged it.
-                WriteCounted("a log listener threw " + e.GetType().Name + ": " + e.Message, LogType.Exception, e.StackTrace ?? string.Empty);
-            }
-        }
-    }
-
-    // Writes a message, or only counts it when it is a repeat of an error; returns its occurrence.
-    private static int WriteCounted(string text, LogType type, string stackTrace)
-    {
-        lock (Gate)
-        {
-            var seen = type >= LogType.Error ? Repeats.Record(type, text, stackTrace) : 1;
-            if (seen == 1)
-            {
-                WriteLine(Prefix(type) + Cut(text), type >= LogType.Error ? stackTrace : string.Empty);
-            }
-            else if (LogRepeats.IsMilestone(seen))
-            {
-                WriteLine(Prefix(type) + $"repeated {seen} times so far: " + Cut(text), string.Empty);
-            }
-
-            return seen;
-        }
-    }
-
-    // Under the gate: one line (and its stack trace), as one entry, to each file, then to the console,
-    // so a line seen on the console is already in the files.
-    private static void WriteLine(string line, string stackTrace)
-    {
-        if (Files.Count == 0)
-        {
-            WriteConsole(line);
-            return;
-        }
-
-        var timestamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ");
-        var entry = timestamp + line + "\n";
-        if (stackTrace.Length > 0)
-        {
-            entry += Cut(stackTrace).TrimEnd('\n', '\r') + "\n";
-        }
-
-        var bytes = Utf8.GetBytes(entry);
-        foreach (var file in Files)
-        {
-            var problem = file.Write(bytes, timestamp);
-            if (problem is not null)
-            {
-                WriteConsole(Prefix(LogType.Warning) + problem + "; later messages go to the console only");
-            }
-        }
-
-        WriteConsole(line);
-    }
-
-    private static void WriteConsole(string line)
-    {
-        if (consoleEnabled)
-        {
-            Echo.Write(line);
-        }
-    }
-
-    private static string Cut(string text) =>
+    internal static string Cut(string text) =>
         text.Length <= MaxEntryChars ? text : text[..MaxEntryChars] + $" … ({text.Length - MaxEntryChars} more characters)";
 
-    private static string Prefix(LogType type) => type switch
+    internal static string Prefix(LogType type) => type switch
     {
         LogType.Info => "[info] ",
         LogType.Warning => "[warning] ",

@@ -11,25 +11,37 @@ public static class RandomStreams
 {
     public const string GameName = "game";
 
-    static RandomStreams() => EngineRuntime.RegisterReset(static () => Seed(GameRandom.NewSeed()));
-
     /// <summary>The seed the run's streams started from.</summary>
-    public static int RunSeed { get; private set; } = GameRandom.NewSeed();
+    public static int RunSeed => EngineContext.Current.Random.RunSeed;
 
     /// <summary>
     /// The application services' stream. It starts from the run seed itself, so a seed draws the
     /// A/B groups of a first run it always drew (they were the first numbers of its one stream).
     /// </summary>
-    public static RandomStream Services { get; } = new(RunSeed);
+    public static RandomStream Services => EngineContext.Current.Random.Services;
 
     /// <summary>Starts every stream of a run seeded with <paramref name="runSeed"/>.</summary>
-    public static void Seed(int runSeed)
-    {
-        RunSeed = runSeed;
-        GameRandom.Seed(RandomStream.Derive(runSeed, GameName));
-        Services.Seed(runSeed);
-    }
+    public static void Seed(int runSeed) => EngineContext.Current.Random.Seed(runSeed);
 
     /// <summary>The seed of this run's stream called <paramref name="name"/>.</summary>
     public static int Derive(string name) => RandomStream.Derive(RunSeed, name);
+
+    /// <summary>One run's streams; until the host seeds them, from a seed no earlier run is likely to have used.</summary>
+    internal sealed class State
+    {
+        public State() => Seed(GameRandom.NewSeed());
+
+        public int RunSeed { get; private set; }
+
+        public RandomStream Game { get; } = new(0);
+
+        public RandomStream Services { get; } = new(0);
+
+        public void Seed(int runSeed)
+        {
+            RunSeed = runSeed;
+            Game.Seed(RandomStream.Derive(runSeed, GameName));
+            Services.Seed(runSeed);
+        }
+    }
 }

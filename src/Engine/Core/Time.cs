@@ -12,29 +12,37 @@ public static class Time
     public const float DefaultFixedDeltaTime = 1f / 60f;
     public const float DefaultMaximumDeltaTime = 1f / 3f;
 
-    private static float frameDeltaTime;
-    private static double frameElapsedTime;
-    private static float timeScale = 1f;
-
-    static Time() => EngineRuntime.RegisterReset(Reset);
-
     /// <summary>Seconds of the current frame, scaled; the fixed step inside a fixed step.</summary>
-    public static float DeltaTime => InFixedStep ? FixedDeltaTime : frameDeltaTime;
+    public static float DeltaTime
+    {
+        get
+        {
+            var time = EngineContext.Current.Time;
+            return time.InFixedStep ? time.FixedDeltaTime : time.FrameDeltaTime;
+        }
+    }
 
     /// <summary>Seconds of the current frame, unscaled and capped at <see cref="MaximumDeltaTime"/>.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => EngineContext.Current.Time.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since the host started; <see cref="FixedElapsedTime"/> inside a fixed step.</summary>
-    public static double ElapsedTime => InFixedStep ? FixedElapsedTime : frameElapsedTime;
+    public static double ElapsedTime
+    {
+        get
+        {
+            var time = EngineContext.Current.Time;
+            return time.InFixedStep ? time.FixedElapsedTime : time.FrameElapsedTime;
+        }
+    }
 
     /// <summary>Seconds simulated by the fixed steps so far, the running one included: one step more per step.</summary>
-    public static double FixedElapsedTime { get; private set; }
+    public static double FixedElapsedTime => EngineContext.Current.Time.FixedElapsedTime;
 
     /// <summary>Unscaled seconds since the host started.</summary>
-    public static double UnscaledElapsedTime { get; private set; }
+    public static double UnscaledElapsedTime => EngineContext.Current.Time.UnscaledElapsedTime;
 
     /// <summary>Whether a fixed step is running (FixedUpdate and what it calls).</summary>
-    public static bool InFixedStep { get; private set; }
+    public static bool InFixedStep => EngineContext.Current.Time.InFixedStep;
 
     /// <summary>
     /// How fast game time runs against the wall clock: 0 pauses it (no fixed steps run), 0.5 halves
@@ -43,12 +51,12 @@ public static class Time
     /// </summary>
     public static float TimeScale
     {
-        get => timeScale;
+        get => EngineContext.Current.Time.TimeScale;
         set
         {
             if (float.IsFinite(value) && value >= 0f)
             {
-                timeScale = value;
+                EngineContext.Current.Time.TimeScale = value;
             }
             else
             {
@@ -58,57 +66,85 @@ public static class Time
     }
 
     /// <summary>Length of one fixed step; from the project settings.</summary>
-    public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public static float FixedDeltaTime
+    {
+        get => EngineContext.Current.Time.FixedDeltaTime;
+        set => EngineContext.Current.Time.FixedDeltaTime = value;
+    }
 
     /// <summary>The longest frame the loop accounts for; longer frames are cut to this.</summary>
-    public static float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
+    public static float MaximumDeltaTime
+    {
+        get => EngineContext.Current.Time.MaximumDeltaTime;
+        set => EngineContext.Current.Time.MaximumDeltaTime = value;
+    }
 
     /// <summary>Number of frames begun since the host started, this one included (1 during the first).</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => EngineContext.Current.Time.FrameCount;
 
     /// <summary>Frames per second the host paces to; -1 means the display's refresh rate.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate
+    {
+        get => EngineContext.Current.Time.TargetFrameRate;
+        set => EngineContext.Current.Time.TargetFrameRate = value;
+    }
 
     /// <summary>
     /// When the run began (UTC): the host's start, or for a replay the recorded run's, so that what
     /// the game writes down of the date (a first start in the save record) comes out the same.
     /// </summary>
-    public static DateTime StartUtc { get; set; } = DateTime.UtcNow;
+    public static DateTime StartUtc
+    {
+        get => EngineContext.Current.Time.StartUtc;
+        set => EngineContext.Current.Time.StartUtc = value;
+    }
 
     /// <summary>The run's date and time now: <see cref="StartUtc"/> plus the unscaled time run since.</summary>
-    public static DateTime UtcNow => StartUtc.AddSeconds(UnscaledElapsedTime);
+    public static DateTime UtcNow
+    {
+        get
+        {
+            var time = EngineContext.Current.Time;
+            return time.StartUtc.AddSeconds(time.UnscaledElapsedTime);
+        }
+    }
 
     /// <summary>Starts a frame of <paramref name="unscaledSeconds"/> (already capped).</summary>
-    internal static void BeginFrame(float unscaledSeconds)
-    {
-        FrameCount++;
-        UnscaledDeltaTime = unscaledSeconds;
-        frameDeltaTime = unscaledSeconds * timeScale;
-        UnscaledElapsedTime += unscaledSeconds;
-        frameElapsedTime += frameDeltaTime;
-    }
+    internal static void BeginFrame(float unscaledSeconds) => EngineContext.Current.Time.BeginFrame(unscaledSeconds);
 
-    internal static void BeginFixedStep()
-    {
-        InFixedStep = true;
-        FixedElapsedTime += FixedDeltaTime;
-    }
+    internal static void BeginFixedStep() => EngineContext.Current.Time.BeginFixedStep();
 
-    internal static void EndFixedStep() => InFixedStep = false;
+    internal static void EndFixedStep() => EngineContext.Current.Time.InFixedStep = false;
 
-    private static void Reset()
+    /// <summary>One run's clock: what the frame loop writes and <see cref="Time"/> reads.</summary>
+    internal sealed class State
     {
-        frameDeltaTime = 0f;
-        frameElapsedTime = 0d;
-        UnscaledDeltaTime = 0f;
-        UnscaledElapsedTime = 0d;
-        FixedElapsedTime = 0d;
-        InFixedStep = false;
-        timeScale = 1f;
-        FixedDeltaTime = DefaultFixedDeltaTime;
-        MaximumDeltaTime = DefaultMaximumDeltaTime;
-        FrameCount = 0;
-        TargetFrameRate = -1;
-        StartUtc = DateTime.UtcNow;
+        public float FrameDeltaTime;
+        public double FrameElapsedTime;
+        public float TimeScale = 1f;
+        public float UnscaledDeltaTime;
+        public double FixedElapsedTime;
+        public double UnscaledElapsedTime;
+        public bool InFixedStep;
+        public float FixedDeltaTime = DefaultFixedDeltaTime;
+        public float MaximumDeltaTime = DefaultMaximumDeltaTime;
+        public int FrameCount;
+        public int TargetFrameRate = -1;
+        public DateTime StartUtc = DateTime.UtcNow;
+
+        public void BeginFrame(float unscaledSeconds)
+        {
+            FrameCount++;
+            UnscaledDeltaTime = unscaledSeconds;
+            FrameDeltaTime = unscaledSeconds * TimeScale;
+            UnscaledElapsedTime += unscaledSeconds;
+            FrameElapsedTime += FrameDeltaTime;
+        }
+
+        public void BeginFixedStep()
+        {
+            InFixedStep = true;
+            FixedElapsedTime += FixedDeltaTime;
+        }
     }
 }

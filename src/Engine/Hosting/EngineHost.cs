@@ -8,25 +8,30 @@ namespace Whirlblade.Engine;
 /// One run of the engine, the same in a window and headless: start (data folder and its lock, log
 /// file, preferences, resource folder and settings, seed, screen size, the sound settings kept in
 /// the preferences, then the host's platform) → load
-/// the scene → run frames → unload every scene → save preferences → reset. Hosts differ only in
-/// the <see cref="HostPlatform"/> they plug in. The engine's state is process-wide, so one host
-/// lives at a time: starting a second while the first is alive fails at once.
+/// the scene → run frames → unload every scene → save preferences → dispose. Hosts differ only in
+/// the <see cref="HostPlatform"/> they plug in. A host owns an <see cref="EngineContext"/>, made at
+/// its start and current on the thread that started it, and drops it when disposed: the next host
+/// starts clean. A host is started, runs frames, stops, and is disposed, in that order: a second
+/// run, or a frame after the stop, is refused. One host runs on a thread at a time; hosts on
+/// different threads run side by side.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     public const string LogFileName = "whirlblade.log";
 
-    private static readonly object Gate = new();
-    private static bool claimed;
-
     private readonly FrameLoop loop = new();
+    private readonly EngineContext context;
+    private readonly EngineContext previous;
     private readonly HostPlatform platform;
     private readonly SessionRecorder? recorder;
     private readonly Replayer? replay;
+    private HostState state = HostState.Created;
     private bool disposed;
 
-    private EngineHost(ProjectSettings settings, int seed, HostPlatform platform, SessionRecorder? recorder, Replayer? replay)
+    private EngineHost(EngineContext context, EngineContext previous, ProjectSettings settings, int seed, HostPlatform platform, SessionRecorder? recorder, Replayer? replay)
     {
+        this.context = context;
+        this.previous = previous;
         Settings = settings;
         Seed = seed;
         this.platform = platform;
@@ -35,6 +40,9 @@ public sealed class EngineHost : IDisposable
     }
 
     public ProjectSettings Settings { get; }
+
+    /// <summary>The run's state; current on the thread that started the host.</summary>
+    public EngineContext Context => context;
 
     /// <summary>The seed the random source started from; giving it again repeats the run.</summary>
     public int Seed { get; }
@@ -56,36 +64,37 @@ public sealed class EngineHost : IDisposable
     /// options and settings (a window opens at <see cref="Device.ScreenWidth"/> ×
     /// <see cref="Device.ScreenHeight"/>) and the preferences are open, and returns the platform, or
     /// null (logged) when it can't open one. Returns null when the resource folder or the platform is
-    /// missing; the engine is reset then. Throws <see cref="InvalidOperationException"/> while another
-    /// host is alive.
+    /// missing; what the start made is let go then. Throws <see cref="InvalidOperationException"/>
+    /// while another host is alive on this thread.
     /// </summary>
     public static EngineHost? Start(HostOptions options, Func<HostPlatform?> openPlatform)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(openPlatform);
-        lock (Gate)
+        var previous = EngineContext.Current;
+        if (previous.Host is not null)
         {
-            if (claimed)
-            {
-                throw new InvalidOperationException("an engine host is already running in this process; dispose it before starting another");
-            }
-
-            claimed = true;
+            throw new InvalidOperationException("an engine host is already running on this thread; dispose it before starting another");
         }
 
+        // Whoever listens to the thread's log before the start (a test, the program's own listener)
+        // hears the run's too; nothing else of what the thread did before reaches the run.
+        var context = new EngineContext();
+        context.Log.ListenLike(previous.Log);
+        EngineContext.MakeCurrent(context);
         try
         {
-            var host = Open(options, openPlatform);
+            var host = Open(context, previous, options, openPlatform);
             if (host is null)
             {
-                Abandon();
+                Abandon(context, previous);
             }
 
             return host;
         }
         catch
         {
-            Abandon();
+            Abandon(context, previous);
             throw;
         }
     }
@@ -98,7 +107,8 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public RunOutcome Run(string? sceneName, int frames, Func<bool>? finished = null)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        Enter(HostState.Created, "run: a host runs once; start a new host for another run");
+        state = HostState.Running;
         if (sceneName is not null && SceneManager.LoadScene(sceneName) is null)
         {
             return RunOutcome.SceneNotLoaded;
@@ -139,7 +149,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>One frame: the platform's input, the engine's frame loop, then the picture.</summary>
     public void RunFrame(bool lastFrame = false)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        Enter(HostState.Running, "run a frame: the host has stopped");
+        state = HostState.Running;
         var timed = FrameTimed;
         var start = timed is null ? 0L : Stopwatch.GetTimestamp();
         var allocated = timed is null ? 0L : GC.GetAllocatedBytesForCurrentThread();
@@ -170,7 +181,8 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public bool Stop()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        Enter(HostState.Running, "stop: the host has stopped already");
+        state = HostState.Stopped;
 
         // The state the last frame left, before unloading changes it: a recording ends with it and
         // a replay that played every frame must come to it.
@@ -185,7 +197,7 @@ public sealed class EngineHost : IDisposable
         return Preferences.Save();
     }
 
-    /// <summary>Resets the engine, closes the platform and lets a new host start. Safe to call twice.</summary>
+    /// <summary>Drops the run's context (its device, files and locks let go), closes the platform and lets a new host start. Safe to call twice.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -200,18 +212,19 @@ public sealed class EngineHost : IDisposable
             // whole, so the session that went wrong can be replayed to the frame where it did.
             recorder?.Finish();
 
-            // The reset takes the platform's audio backend out of use before the platform closes it.
+            // The context takes the platform's audio backend out of use before the platform closes it.
             EngineRuntime.Reset();
+            context.Close();
             platform.Dispose();
         }
         finally
         {
             recorder?.Dispose();
-            Release();
+            Release(context, previous);
         }
     }
 
-    private static EngineHost? Open(HostOptions options, Func<HostPlatform?> openPlatform)
+    private static EngineHost? Open(EngineContext context, EngineContext previous, HostOptions options, Func<HostPlatform?> openPlatform)
     {
         // Earlier builds kept their files in the XDG folders on every system; what they left there
         // moves to this system's folders before the log and the preferences open them.
@@ -257,7 +270,7 @@ public sealed class EngineHost : IDisposable
         var settings = ProjectSettings.Load(Assets.RootPath);
         Time.FixedDeltaTime = settings.fixedDeltaTime;
         Time.MaximumDeltaTime = settings.maximumDeltaTime;
-        EngineRuntime.Settings = settings;
+        context.Settings = settings;
 
         Time.StartUtc = options.Replay?.Recording.Header.RecordedAt ?? DateTime.UtcNow;
         var seed = options.Seed ?? GameRandom.NewSeed();
@@ -286,26 +299,48 @@ public sealed class EngineHost : IDisposable
         options.Replay?.Begin();
         AudioOutput.SetBackend(platform.Audio);
         var recorder = options.RecordTo is { } stream ? new SessionRecorder(stream, options.RecordingName, seed, options.RunOptions) : null;
-        return new EngineHost(settings, seed, platform, recorder, options.Replay);
+        var host = new EngineHost(context, previous, settings, seed, platform, recorder, options.Replay);
+        context.Host = host;
+        return host;
     }
 
-    private static void Abandon()
+    private static void Abandon(EngineContext context, EngineContext previous)
     {
         try
         {
             EngineRuntime.Reset();
+            context.Close();
         }
         finally
         {
-            Release();
+            Release(context, previous);
         }
     }
 
-    private static void Release()
+    // The run's context is dropped: the thread where it is current goes back to the one it had
+    // before the start (a host disposed from elsewhere leaves that thread's context alone).
+    private static void Release(EngineContext context, EngineContext previous)
     {
-        lock (Gate)
+        context.Host = null;
+        if (EngineContext.CurrentIfMade == context)
         {
-            claimed = false;
+            EngineContext.MakeCurrent(previous);
+        }
+    }
+
+    // Refuses a call the host's state does not allow, or one from a thread where the run's context
+    // is not current (its frames would read and write another run's state).
+    private void Enter(HostState allowed, string refusal)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (EngineContext.CurrentIfMade != context)
+        {
+            throw new InvalidOperationException("an engine host runs where its context is current: on the thread that started it, or one that entered its context");
+        }
+
+        if (state > allowed)
+        {
+            throw new InvalidOperationException("can't " + refusal);
         }
     }
 }

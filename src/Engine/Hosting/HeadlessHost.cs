@@ -47,6 +47,9 @@ public sealed class HeadlessHost : IDisposable
 
     public ProjectSettings Settings => engine.Settings;
 
+    /// <inheritdoc cref="EngineHost.Context"/>
+    public EngineContext Context => engine.Context;
+
     public int Seed => engine.Seed;
 
     /// <summary>Length of each frame the host runs; 1/60 s unless changed.</summary>

@@ -11,47 +11,41 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class EventSystem
 {
-    private static readonly List<IRaycaster> Raycasters = new();
-    private static readonly Dictionary<int, PointerEventData> Pointers = new();
-    private static readonly List<RaycastResult> Results = new();
-    private static readonly List<int> Vanished = new();
     private static readonly Comparison<RaycastResult> Order = CompareResults;
-    private static IRaycaster[] raycasterBuffer = new IRaycaster[8];
 
-    static EventSystem() => EngineRuntime.RegisterReset(Reset);
-
-    public static IReadOnlyList<IRaycaster> RegisteredRaycasters => Raycasters;
+    public static IReadOnlyList<IRaycaster> RegisteredRaycasters => S.Raycasters;
 
     public static void Register(IRaycaster raycaster)
     {
-        if (!Raycasters.Contains(raycaster))
+        if (!S.Raycasters.Contains(raycaster))
         {
-            Raycasters.Add(raycaster);
+            S.Raycasters.Add(raycaster);
         }
     }
 
-    public static void Unregister(IRaycaster raycaster) => Raycasters.Remove(raycaster);
+    public static void Unregister(IRaycaster raycaster) => S.Raycasters.Remove(raycaster);
 
     /// <summary>The event record of a pointer seen before, or null.</summary>
-    public static PointerEventData? GetPointer(int id) => Pointers.GetValueOrDefault(id);
+    public static PointerEventData? GetPointer(int id) => S.Pointers.GetValueOrDefault(id);
 
     /// <summary>Handles this frame's pointers; a pointer missing from the list counts as released and is forgotten.</summary>
     public static void Process(IReadOnlyList<PointerInput> pointers)
     {
+        var state = S;
         for (var i = 0; i < pointers.Count; i++)
         {
             var input = pointers[i];
-            if (!Pointers.TryGetValue(input.Id, out var data))
+            if (!state.Pointers.TryGetValue(input.Id, out var data))
             {
                 data = new PointerEventData(input.Id) { Position = input.Position };
-                Pointers.Add(input.Id, data);
+                state.Pointers.Add(input.Id, data);
             }
 
             ProcessPointer(data, input);
         }
 
-        Vanished.Clear();
-        foreach (var (id, data) in Pointers)
+        state.Vanished.Clear();
+        foreach (var (id, data) in state.Pointers)
         {
             if (!Contains(pointers, id))
             {
@@ -60,21 +54,14 @@ public static class EventSystem
                     ProcessPointer(data, new PointerInput(id, data.Position, false));
                 }
 
-                Vanished.Add(id);
+                state.Vanished.Add(id);
             }
         }
 
-        foreach (var id in Vanished)
+        foreach (var id in state.Vanished)
         {
-            Pointers.Remove(id);
+            state.Pointers.Remove(id);
         }
-    }
-
-    private static void Reset()
-    {
-        Raycasters.Clear();
-        Pointers.Clear();
-        Results.Clear();
     }
 
     private static void ProcessPointer(PointerEventData data, PointerInput input)
@@ -126,36 +113,37 @@ public static class EventSystem
 
     private static RaycastResult RaycastAll(PointerEventData data)
     {
-        Results.Clear();
+        var state = S;
+        state.Results.Clear();
         // Raycasters may register or unregister while being asked; ask the ones present now.
-        var count = Raycasters.Count;
-        if (raycasterBuffer.Length < count)
+        var count = state.Raycasters.Count;
+        if (state.RaycasterBuffer.Length < count)
         {
-            raycasterBuffer = new IRaycaster[Math.Max(count, raycasterBuffer.Length * 2)];
+            state.RaycasterBuffer = new IRaycaster[Math.Max(count, state.RaycasterBuffer.Length * 2)];
         }
 
-        Raycasters.CopyTo(raycasterBuffer);
+        state.Raycasters.CopyTo(state.RaycasterBuffer);
         for (var i = 0; i < count; i++)
         {
             try
             {
-                raycasterBuffer[i].Raycast(data, Results);
+                state.RaycasterBuffer[i].Raycast(data, state.Results);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
             }
 
-            raycasterBuffer[i] = null!;
+            state.RaycasterBuffer[i] = null!;
         }
 
-        if (Results.Count == 0)
+        if (state.Results.Count == 0)
         {
             return default;
         }
 
-        Results.Sort(Order);
-        return Results[0];
+        state.Results.Sort(Order);
+        return state.Results[0];
     }
 
     private static int CompareResults(RaycastResult a, RaycastResult b)
@@ -239,5 +227,17 @@ public static class EventSystem
         }
 
         return false;
+    }
+
+    private static State S => EngineContext.Current.Events;
+
+    /// <summary>One run's raycasters and the pointers it has seen.</summary>
+    internal sealed class State
+    {
+        public readonly List<IRaycaster> Raycasters = new();
+        public readonly Dictionary<int, PointerEventData> Pointers = new();
+        public readonly List<RaycastResult> Results = new();
+        public readonly List<int> Vanished = new();
+        public IRaycaster[] RaycasterBuffer = new IRaycaster[8];
     }
 }

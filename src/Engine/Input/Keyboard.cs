@@ -10,24 +10,28 @@ namespace Whirlblade.Engine;
 /// </summary>
 public static class Keyboard
 {
-    private static readonly bool[] Pressed = new bool[Enum.GetValues<Key>().Length];
-
-    static Keyboard() => EngineRuntime.RegisterReset(EndFrame);
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     /// <summary>Whether the key went down at the start of this frame.</summary>
-    public static bool WasPressed(Key key) => IsKnown(key) && Pressed[(int)key];
+    public static bool WasPressed(Key key) => IsKnown(key) && EngineContext.Current.Keyboard.Pressed[(int)key];
 
     /// <summary>Reports a key that went down; it counts as pressed for the frame that runs next.</summary>
     public static void Press(Key key)
     {
         if (IsKnown(key))
         {
-            Pressed[(int)key] = true;
+            EngineContext.Current.Keyboard.Pressed[(int)key] = true;
         }
     }
 
     /// <summary>Forgets this frame's presses; the frame loop calls it at the end of every frame.</summary>
-    public static void EndFrame() => Array.Clear(Pressed);
+    public static void EndFrame() => Array.Clear(EngineContext.Current.Keyboard.Pressed);
 
-    private static bool IsKnown(Key key) => (uint)key < (uint)Pressed.Length;
+    private static bool IsKnown(Key key) => (uint)key < (uint)KeyCount;
+
+    /// <summary>One run's presses of the frame.</summary>
+    internal sealed class State
+    {
+        public readonly bool[] Pressed = new bool[KeyCount];
+    }
 }

@@ -3,39 +3,40 @@ using System.IO;
 namespace Whirlblade.Engine;
 
 /// <summary>
-/// The game's preference store, one JSON file in <see cref="Device.DataPath"/>. Opened by the host;
-/// until then an in-memory store under the temporary folder keeps code working in tests.
+/// The game's preference store, one JSON file in <see cref="Device.DataPath"/>, the run's own. Opened by the host.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static PreferenceStore? store;
-
-    // The store holds the data directory; a reset gives it up so the next run can take it.
-    static Preferences() => EngineRuntime.RegisterReset(static () =>
+    /// <summary>
+    /// The run's store. Until the host opens one, a store in a folder of the run's own under the
+    /// temporary folder keeps code working in tests (its own, so runs side by side don't contend for it).
+    /// </summary>
+    public static PreferenceStore Store
     {
-        store?.Dispose();
-        store = null;
-    });
-
-    public static PreferenceStore Store => store ??= new PreferenceStore(Path.Combine(Path.GetTempPath(), "whirlblade-" + System.Environment.ProcessId, FileName));
+        get
+        {
+            var context = EngineContext.Current;
+            return context.Preferences ??= new PreferenceStore(Path.Combine(Path.GetTempPath(), "whirlblade-" + System.Environment.ProcessId, System.Guid.NewGuid().ToString("N"), FileName));
+        }
+    }
 
     /// <summary>Opens (or creates) the store in the given directory, giving up the one open before.</summary>
-    public static void Open(string directory)
-    {
-        store?.Dispose();
-        store = new PreferenceStore(Path.Combine(directory, FileName));
-    }
+    public static void Open(string directory) => Replace(new PreferenceStore(Path.Combine(directory, FileName)));
 
     /// <summary>
     /// Opens the store in the given directory with the outcome of the caller's own attempt to take it
     /// (<see cref="DataDirectoryLock.TryAcquire"/>); the store owns the lock from then on.
     /// </summary>
-    internal static void Open(string directory, DataDirectoryLock? directoryLock, string lockProblem, bool heldElsewhere)
+    internal static void Open(string directory, DataDirectoryLock? directoryLock, string lockProblem, bool heldElsewhere) =>
+        Replace(new PreferenceStore(Path.Combine(directory, FileName), directoryLock, lockProblem, heldElsewhere));
+
+    private static void Replace(PreferenceStore store)
     {
-        store?.Dispose();
-        store = new PreferenceStore(Path.Combine(directory, FileName), directoryLock, lockProblem, heldElsewhere);
+        var context = EngineContext.Current;
+        context.Preferences?.Dispose();
+        context.Preferences = store;
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);

@@ -11,9 +11,9 @@ using Jitter2.LinearMath;
 namespace Whirlblade.Engine;
 
 /// <summary>
-/// The simulated world. There is one, <see cref="Current"/>: it is made on first use from the
+/// The simulated world. There is one per run, <see cref="Current"/>: it is made on first use from the
 /// project settings (gravity, solver iterations, the layer collision matrix) and thrown away when
-/// the engine resets, and every body, collider and joint joins it while it is enabled on an active
+/// the run ends, and every body, collider and joint joins it while it is enabled on an active
 /// node, whatever scene the node is in (the game's scenes load additively and share one world).
 /// Nothing steps it on its own: the game calls <see cref="Simulate"/> once per fixed step.
 /// </summary>
@@ -35,8 +35,6 @@ public sealed partial class PhysicsWorld
         var byDepth = x.Depth.CompareTo(y.Depth);
         return byDepth != 0 ? byDepth : x.JoinOrder.CompareTo(y.JoinOrder);
     };
-
-    private static PhysicsWorld? current;
 
     private readonly World world;
     private readonly uint[] collisionMasks;
@@ -68,19 +66,18 @@ public sealed partial class PhysicsWorld
 
     static PhysicsWorld()
     {
-        EngineRuntime.RegisterReset(ResetCurrent);
         // The engine's information lines (world created, buffers grown) are noise; its warnings are
         // not, but one that comes back every step is said once per world.
         Logger.Listener = static (level, message) =>
         {
-            if (level != Logger.LogLevel.Information && (current is null || current.engineWarnings.Add(message)))
+            if (level != Logger.LogLevel.Information && (EngineContext.Current.PhysicsIfMade is not { } current || current.engineWarnings.Add(message)))
             {
                 Log.Warning("physics: " + message);
             }
         };
     }
 
-    private PhysicsWorld(ProjectSettings settings)
+    internal PhysicsWorld(ProjectSettings settings)
     {
         world = new World
         {
@@ -106,7 +103,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The world of the running engine, made on first use.</summary>
-    public static PhysicsWorld Current => current is { disposed: false } ? current : current = new PhysicsWorld(EngineRuntime.Settings);
+    public static PhysicsWorld Current => EngineContext.Current.Physics;
+
+    /// <summary>Bodies in the world.</summary>
+    internal int BodyCount => bodies.Count;
+
+    /// <summary>Whether the world was thrown away; the run's next use of <see cref="Current"/> makes a fresh one.</summary>
+    internal bool IsDisposed => disposed;
 
     /// <summary>Acceleration of every dynamic body that uses gravity, in units per second squared.</summary>
     public Vector3 Gravity
@@ -127,13 +130,6 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether colliders on these two layers (0 … 31) may touch, as the project settings say.</summary>
     public bool LayersCollide(int layerA, int layerB) => (collisionMasks[layerA & 31] & (1u << (layerB & 31))) != 0;
-
-    /// <summary>Throws the current world away; the next use of <see cref="Current"/> makes a fresh one.</summary>
-    private static void ResetCurrent()
-    {
-        current?.Dispose();
-        current = null;
-    }
 
     /// <summary>
     /// Advances the world by one step of <paramref name="deltaTime"/> seconds, then moves the nodes,
@@ -177,7 +173,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lets go of the engine's memory; every body, collider and joint is out of the world after it.</summary>
-    private void Dispose()
+    internal void Dispose()
     {
         if (disposed)
         {

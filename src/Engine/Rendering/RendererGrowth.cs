@@ -3,13 +3,11 @@ namespace Whirlblade.Engine;
 /// <summary>
 /// Counts the times drawing legitimately allocated: a draw list or buffer that had to grow, or on
 /// the desktop a new GPU object for a new mesh, texture, shader or target size. A frame that
-/// allocated without moving this count is a fault in the per-frame path.
+/// allocated without moving this count is a fault in the per-frame path. The count is the run's.
 /// </summary>
 public static class RendererGrowth
 {
-    static RendererGrowth() => EngineRuntime.RegisterReset(static () => Count = 0);
+    public static int Count => EngineContext.Current.RendererGrowthCount;
 
-    public static int Count { get; private set; }
-
-    public static void Note() => Count++;
+    public static void Note() => EngineContext.Current.RendererGrowthCount++;
 }

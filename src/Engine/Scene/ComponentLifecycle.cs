@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Reflection;
 
@@ -15,16 +16,8 @@ internal static class ComponentLifecycle
 {
     public const int ThrowsBeforeDisabling = 10;
 
-    private static readonly Dictionary<Type, Overrides> OverridesByType = new();
-    private static readonly CallList UpdateList = new("Update");
-    private static readonly CallList FixedUpdateList = new("FixedUpdate");
-    private static readonly CallList LateUpdateList = new("LateUpdate");
-    private static readonly List<Component> PendingStarts = new();
-    private static readonly List<Node> DestroyedNodes = new();
-    private static readonly List<Component> DestroyedComponents = new();
-    private static Component[] startBuffer = new Component[16];
-
-    static ComponentLifecycle() => EngineRuntime.RegisterReset(Reset);
+    // What each component type overrides, found once by reflection; shared by every run and thread.
+    private static readonly ConcurrentDictionary<Type, Overrides> OverridesByType = new();
 
     [Flags]
     private enum Overrides
@@ -33,16 +26,6 @@ internal static class ComponentLifecycle
         Update = 1,
         FixedUpdate = 2,
         LateUpdate = 4,
-    }
-
-    private static void Reset()
-    {
-        UpdateList.Clear();
-        FixedUpdateList.Clear();
-        LateUpdateList.Clear();
-        PendingStarts.Clear();
-        DestroyedNodes.Clear();
-        DestroyedComponents.Clear();
     }
 
     public static void Refresh(Component component)
@@ -54,36 +37,37 @@ internal static class ComponentLifecycle
         }
 
         component.LiveEnabled = shouldBeLive;
+        var state = S;
         var overrides = GetOverrides(component.GetType());
         if (shouldBeLive)
         {
             if ((overrides & Overrides.Update) != 0)
             {
-                UpdateList.Add(component);
+                state.UpdateList.Add(component);
             }
 
             if ((overrides & Overrides.FixedUpdate) != 0)
             {
-                FixedUpdateList.Add(component);
+                state.FixedUpdateList.Add(component);
             }
 
             if ((overrides & Overrides.LateUpdate) != 0)
             {
-                LateUpdateList.Add(component);
+                state.LateUpdateList.Add(component);
             }
 
             if (!component.Started)
             {
-                PendingStarts.Add(component);
+                state.PendingStarts.Add(component);
             }
 
             Invoke(component, static c => c.CallOnEnable());
         }
         else
         {
-            UpdateList.Remove(component);
-            FixedUpdateList.Remove(component);
-            LateUpdateList.Remove(component);
+            state.UpdateList.Remove(component);
+            state.FixedUpdateList.Remove(component);
+            state.LateUpdateList.Remove(component);
             Invoke(component, static c => c.CallOnDisable());
         }
     }
@@ -106,20 +90,21 @@ internal static class ComponentLifecycle
     /// <summary>Runs Start on every component that became live since the last call.</summary>
     public static void RunPendingStarts()
     {
-        while (PendingStarts.Count > 0)
+        var state = S;
+        while (state.PendingStarts.Count > 0)
         {
-            var count = PendingStarts.Count;
-            if (startBuffer.Length < count)
+            var count = state.PendingStarts.Count;
+            if (state.StartBuffer.Length < count)
             {
-                startBuffer = new Component[Math.Max(count, startBuffer.Length * 2)];
+                state.StartBuffer = new Component[Math.Max(count, state.StartBuffer.Length * 2)];
             }
 
-            PendingStarts.CopyTo(startBuffer);
-            PendingStarts.Clear();
+            state.PendingStarts.CopyTo(state.StartBuffer);
+            state.PendingStarts.Clear();
             for (var i = 0; i < count; i++)
             {
-                var component = startBuffer[i];
-                startBuffer[i] = null!;
+                var component = state.StartBuffer[i];
+                state.StartBuffer[i] = null!;
                 if (component.Started || !component.LiveEnabled)
                 {
                     continue;
@@ -131,35 +116,36 @@ internal static class ComponentLifecycle
         }
     }
 
-    public static void RunUpdate(float deltaTime) => UpdateList.Run(static (c, dt) => c.CallUpdate(dt), deltaTime);
+    public static void RunUpdate(float deltaTime) => S.UpdateList.Run(static (c, dt) => c.CallUpdate(dt), deltaTime);
 
-    public static void RunFixedUpdate(float deltaTime) => FixedUpdateList.Run(static (c, dt) => c.CallFixedUpdate(dt), deltaTime);
+    public static void RunFixedUpdate(float deltaTime) => S.FixedUpdateList.Run(static (c, dt) => c.CallFixedUpdate(dt), deltaTime);
 
-    public static void RunLateUpdate() => LateUpdateList.Run(static (c, _) => c.CallLateUpdate(), 0f);
+    public static void RunLateUpdate() => S.LateUpdateList.Run(static (c, _) => c.CallLateUpdate(), 0f);
 
-    public static void QueueDestroy(Node node) => DestroyedNodes.Add(node);
+    public static void QueueDestroy(Node node) => S.DestroyedNodes.Add(node);
 
-    public static void QueueDestroy(Component component) => DestroyedComponents.Add(component);
+    public static void QueueDestroy(Component component) => S.DestroyedComponents.Add(component);
 
     /// <summary>End of frame: removes what was destroyed during the frame.</summary>
     public static void FlushDestroyed()
     {
-        while (DestroyedNodes.Count > 0 || DestroyedComponents.Count > 0)
+        var state = S;
+        while (state.DestroyedNodes.Count > 0 || state.DestroyedComponents.Count > 0)
         {
-            if (DestroyedComponents.Count > 0)
+            if (state.DestroyedComponents.Count > 0)
             {
-                var components = DestroyedComponents.ToArray();
-                DestroyedComponents.Clear();
+                var components = state.DestroyedComponents.ToArray();
+                state.DestroyedComponents.Clear();
                 foreach (var component in components)
                 {
                     FinishDestroy(component);
                 }
             }
 
-            if (DestroyedNodes.Count > 0)
+            if (state.DestroyedNodes.Count > 0)
             {
-                var nodes = DestroyedNodes.ToArray();
-                DestroyedNodes.Clear();
+                var nodes = state.DestroyedNodes.ToArray();
+                state.DestroyedNodes.Clear();
                 foreach (var node in nodes)
                 {
                     node.FinishDestroy();
@@ -171,12 +157,13 @@ internal static class ComponentLifecycle
     /// <summary>Removes one component for good: disabled if still live, OnDestroy, detached.</summary>
     public static void FinishDestroy(Component component)
     {
+        var state = S;
         if (component.LiveEnabled)
         {
             component.LiveEnabled = false;
-            UpdateList.Remove(component);
-            FixedUpdateList.Remove(component);
-            LateUpdateList.Remove(component);
+            state.UpdateList.Remove(component);
+            state.FixedUpdateList.Remove(component);
+            state.LateUpdateList.Remove(component);
             Invoke(component, static c => c.CallOnDisable());
         }
 
@@ -239,7 +226,7 @@ internal static class ComponentLifecycle
     /// An ordered list of live components. Removal leaves a hole that is compacted before the next
     /// run, so removing during a run neither skips nor repeats anyone.
     /// </summary>
-    private sealed class CallList
+    internal sealed class CallList
     {
         private readonly string callback;
         private readonly List<Component?> items = new();
@@ -339,5 +326,19 @@ internal static class ComponentLifecycle
             items.RemoveRange(write, items.Count - write);
             holes = 0;
         }
+    }
+
+    private static State S => EngineContext.Current.Lifecycle;
+
+    /// <summary>One run's live components, in the order they became live, and what waits to start or to be destroyed.</summary>
+    internal sealed class State
+    {
+        public readonly CallList UpdateList = new("Update");
+        public readonly CallList FixedUpdateList = new("FixedUpdate");
+        public readonly CallList LateUpdateList = new("LateUpdate");
+        public readonly List<Component> PendingStarts = new();
+        public readonly List<Node> DestroyedNodes = new();
+        public readonly List<Component> DestroyedComponents = new();
+        public Component[] StartBuffer = new Component[16];
     }
 }

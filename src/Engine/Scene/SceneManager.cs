@@ -18,35 +18,30 @@ public enum LoadSceneMode
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<Scene> Loaded = new();
-    private static Scene? active;
-
-    static SceneManager() => EngineRuntime.RegisterReset(Reset);
-
-    public static IReadOnlyList<Scene> LoadedScenes => Loaded;
+    public static IReadOnlyList<Scene> LoadedScenes => S.Loaded;
 
     /// <summary>The active scene; an empty "Untitled" scene is made when none is loaded.</summary>
     public static Scene ActiveScene
     {
         get
         {
-            if (active is null)
-            {
-                active = CreateScene("Untitled");
-            }
-
-            return active;
+            var state = S;
+            return state.Active ?? (state.Active = CreateScene("Untitled"));
         }
     }
 
     /// <summary>Raised after a scene finished loading.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
     public static Scene CreateScene(string name)
     {
         var scene = new Scene(name) { IsLoaded = true };
-        Loaded.Add(scene);
-        active ??= scene;
+        S.Loaded.Add(scene);
+        S.Active ??= scene;
         return scene;
     }
 
@@ -57,13 +52,13 @@ public static class SceneManager
             return false;
         }
 
-        active = scene;
+        S.Active = scene;
         return true;
     }
 
     public static Scene? GetSceneByName(string name)
     {
-        foreach (var scene in Loaded)
+        foreach (var scene in S.Loaded)
         {
             if (scene.Name == name)
             {
@@ -119,7 +114,7 @@ public static class SceneManager
 
     public static void Unload(Scene scene)
     {
-        if (!Loaded.Contains(scene))
+        if (!S.Loaded.Contains(scene))
         {
             return;
         }
@@ -131,35 +126,27 @@ public static class SceneManager
 
         ComponentLifecycle.FlushDestroyed();
         scene.IsLoaded = false;
-        Loaded.Remove(scene);
-        if (active == scene)
+        S.Loaded.Remove(scene);
+        if (S.Active == scene)
         {
-            active = Loaded.Count > 0 ? Loaded[0] : null;
+            S.Active = S.Loaded.Count > 0 ? S.Loaded[0] : null;
         }
-    }
-
-    /// <summary>Forgets every scene without callbacks.</summary>
-    private static void Reset()
-    {
-        Loaded.Clear();
-        active = null;
-        SceneLoaded = null;
     }
 
     private static void Add(Scene scene, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var other in Loaded.ToArray())
+            foreach (var other in S.Loaded.ToArray())
             {
                 Unload(other);
             }
         }
 
-        Loaded.Add(scene);
-        if (mode == LoadSceneMode.Single || active is null)
+        S.Loaded.Add(scene);
+        if (mode == LoadSceneMode.Single || S.Active is null)
         {
-            active = scene;
+            S.Active = scene;
         }
 
         scene.IsLoaded = true;
@@ -168,6 +155,16 @@ public static class SceneManager
             ComponentLifecycle.RefreshSubtree(root);
         }
 
-        SceneLoaded?.Invoke(scene);
+        S.SceneLoaded?.Invoke(scene);
+    }
+
+    private static State S => EngineContext.Current.Scenes;
+
+    /// <summary>One run's loaded scenes and the active one.</summary>
+    internal sealed class State
+    {
+        public readonly List<Scene> Loaded = new();
+        public Scene? Active;
+        public Action<Scene>? SceneLoaded;
     }
 }

@@ -9,14 +9,11 @@ namespace Whirlblade.Engine;
 /// </summary>
 public class AsyncOperation
 {
-    private static readonly List<AsyncOperation> Pending = new();
     private Action<AsyncOperation>? completed;
-
-    static AsyncOperation() => EngineRuntime.RegisterReset(static () => Pending.Clear());
 
     protected AsyncOperation()
     {
-        Pending.Add(this);
+        S.Pending.Add(this);
     }
 
     public bool IsDone { get; private set; }
@@ -41,20 +38,20 @@ public class AsyncOperation
     }
 
     /// <summary>Operations waiting for the next frame to finish them.</summary>
-    internal static int PendingCount => Pending.Count;
+    internal static int PendingCount => S.Pending.Count;
 
     internal static AsyncOperation Run(Action work) => new ActionOperation(work);
 
     /// <summary>Finishes every operation started before this call.</summary>
     internal static void CompletePending()
     {
-        if (Pending.Count == 0)
+        if (S.Pending.Count == 0)
         {
             return;
         }
 
-        var batch = Pending.ToArray();
-        Pending.Clear();
+        var batch = S.Pending.ToArray();
+        S.Pending.Clear();
         foreach (var operation in batch)
         {
             operation.Complete();
@@ -81,6 +78,14 @@ public class AsyncOperation
         var callbacks = completed;
         completed = null;
         callbacks?.Invoke(this);
+    }
+
+    private static State S => EngineContext.Current.Loads;
+
+    /// <summary>One run's operations waiting for the next frame.</summary>
+    internal sealed class State
+    {
+        public readonly List<AsyncOperation> Pending = new();
     }
 }
 

@@ -55,17 +55,12 @@ public sealed class TaskHandle
 /// </summary>
 public static class Tasks
 {
-    private static readonly List<TaskHandle> Running = new();
-    private static TaskHandle[] buffer = new TaskHandle[16];
-
-    static Tasks() => EngineRuntime.RegisterReset(static () => Running.Clear());
-
-    public static int Count => Running.Count;
+    public static int Count => S.Running.Count;
 
     public static TaskHandle Start(IEnumerator routine, Component? owner = null)
     {
         var handle = new TaskHandle(routine, owner);
-        Running.Add(handle);
+        S.Running.Add(handle);
         Advance(handle);
         return handle;
     }
@@ -73,17 +68,18 @@ public static class Tasks
     /// <summary>Advances every task once; called by the host each frame.</summary>
     public static void Tick()
     {
-        var count = Running.Count;
-        if (buffer.Length < count)
+        var state = S;
+        var count = state.Running.Count;
+        if (state.Buffer.Length < count)
         {
-            buffer = new TaskHandle[Math.Max(count, buffer.Length * 2)];
+            state.Buffer = new TaskHandle[Math.Max(count, state.Buffer.Length * 2)];
         }
 
-        Running.CopyTo(buffer);
+        state.Running.CopyTo(state.Buffer);
         for (var i = 0; i < count; i++)
         {
-            var handle = buffer[i];
-            buffer[i] = null!;
+            var handle = state.Buffer[i];
+            state.Buffer[i] = null!;
             if (!handle.IsDone && handle.Owner is { } owner && !owner.IsActiveAndEnabled)
             {
                 handle.IsDone = true;
@@ -96,12 +92,12 @@ public static class Tasks
             }
         }
 
-        Running.RemoveAll(static h => h.IsDone);
+        state.Running.RemoveAll(static h => h.IsDone);
     }
 
     internal static void StopOwnedBy(Component owner)
     {
-        foreach (var handle in Running)
+        foreach (var handle in S.Running)
         {
             if (handle.Owner == owner)
             {
@@ -176,5 +172,14 @@ public static class Tasks
                     return;
             }
         }
+    }
+
+    private static State S => EngineContext.Current.Tasks;
+
+    /// <summary>One run's tasks, in the order they started.</summary>
+    internal sealed class State
+    {
+        public readonly List<TaskHandle> Running = new();
+        public TaskHandle[] Buffer = new TaskHandle[16];
     }
 }

@@ -20,8 +20,9 @@ public sealed class SimpleThreadPool : IDisposable
     private readonly SemaphoreSlim jobEndSemaphore;
     private readonly Thread[] threads;
 
-    // Holds the jobs and serves as the lock for every access to them; null is a stop marker.
-    private readonly Queue<Action?> queue;
+    // Holds the jobs, each with the engine context of the run that queued it, and serves as the
+    // lock for every access to them; a null job is a stop marker.
+    private readonly Queue<(Action? Job, EngineContext? Context)> queue;
 
     // Jobs queued since the last Wait; only the owner thread touches it.
     private int queuedCount;
@@ -42,7 +43,7 @@ public sealed class SimpleThreadPool : IDisposable
         // The start count also carries one stop marker per worker, which may arrive on top of a full queue.
         jobStartSemaphore = new SemaphoreSlim(0, this.jobCapacity + workerCount);
         jobEndSemaphore = new SemaphoreSlim(0, this.jobCapacity);
-        queue = new Queue<Action?>(this.jobCapacity);
+        queue = new Queue<(Action?, EngineContext?)>(this.jobCapacity);
         threads = new Thread[workerCount];
         jobSamplers = new ProfilerSampler[workerCount];
         for (var i = 0; i < workerCount; i++)
@@ -78,9 +79,11 @@ public sealed class SimpleThreadPool : IDisposable
             queuedCount--;
         }
 
+        // Only passed on: a thread with no context yet gets none made here (which would allocate).
+        var context = EngineContext.CurrentIfMade;
         lock (queue)
         {
-            queue.Enqueue(job);
+            queue.Enqueue((job, context));
         }
 
         jobStartSemaphore.Release();
@@ -111,7 +114,7 @@ public sealed class SimpleThreadPool : IDisposable
         {
             lock (queue)
             {
-                queue.Enqueue(null);
+                queue.Enqueue((null, null));
             }
 
             jobStartSemaphore.Release();
@@ -141,15 +144,17 @@ public sealed class SimpleThreadPool : IDisposable
 
     /// <summary>
     /// Waits for one queue entry and runs it on worker <paramref name="index"/>; false for a stop
-    /// marker. A job's exception is logged, and the job still counts as finished.
+    /// marker. The job runs in the engine context of the run that queued it; its exception is
+    /// logged there, and the job still counts as finished.
     /// </summary>
     public bool TryExecute(int index)
     {
         jobStartSemaphore.Wait();
         Action? job;
+        EngineContext? context;
         lock (queue)
         {
-            job = queue.Dequeue();
+            (job, context) = queue.Dequeue();
         }
 
         if (job is null)
@@ -157,6 +162,7 @@ public sealed class SimpleThreadPool : IDisposable
             return false;
         }
 
+        using var scope = EngineContext.Enter(context);
         var sampler = jobSamplers[index];
         sampler.Begin();
         try

@@ -10,6 +10,7 @@ namespace Whirlblade.Engine.Tests;
 /// The log's echo on standard error is written from a thread of its own: a console that does not
 /// take lines holds up nobody who logs, and what it missed is counted.
 /// </summary>
+[Collection(ConsoleCollection.Name)]
 public sealed class ConsoleEchoTests : IDisposable
 {
     private readonly TextWriter original = Console.Error;

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Whirlblade.Engine.Tests;
 
+[Collection(ConsoleCollection.Name)]
 public sealed class LogTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "whirlblade-log-" + Guid.NewGuid().ToString("N"));

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Whirlblade.Engine.Tests;
 
-/// <summary>The run every host shares: start, scene, frames, unload, save, reset; one host at a time.</summary>
+/// <summary>The run every host shares: start, scene, frames, unload, save, dispose; one host at a time on a thread.</summary>
 public sealed class EngineHostTests : IDisposable
 {
     private readonly TempAssets assets = new TempAssets()
@@ -72,6 +72,82 @@ public sealed class EngineHostTests : IDisposable
         Assert.False(node.IsDestroyed);
         Assert.Contains(node, SceneManager.ActiveScene.RootNodes);
         Assert.Throws<ObjectDisposedException>(first.RunFrame);
+    }
+
+    /// <summary>Each row brings a host to a state and then asks of it what that state refuses.</summary>
+    public static TheoryData<string> Refusals => new(RefusalRows.Keys);
+
+    private static readonly System.Collections.Generic.Dictionary<string, (Action<HeadlessHost> Before, Action<HeadlessHost> Refused, string Says)> RefusalRows = new()
+    {
+        ["a second run"] = (h => h.Run(null, 2), h => h.Run(null, 2), "a host runs once"),
+        ["a run after frames"] = (h => h.RunFrames(2), h => h.Run(null, 2), "a host runs once"),
+        ["a frame after the stop"] = (h => h.Stop(), h => h.RunFrame(), "the host has stopped"),
+        ["a frame after a run"] = (h => h.Run(null, 2), h => h.RunFrame(), "the host has stopped"),
+        ["a second stop"] = (h => h.Stop(), h => h.Stop(), "stopped already"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void AHostRefusesWhatItsStateDoesNotAllow(string row)
+    {
+        var (before, refused, says) = RefusalRows[row];
+        using var host = new HeadlessHost(assets.Root);
+        before(host);
+        var frames = host.FrameCount;
+
+        var refusal = Assert.Throws<InvalidOperationException>(() => refused(host));
+
+        Assert.Contains(says, refusal.Message);
+        Assert.Equal(frames, host.FrameCount);
+    }
+
+    [Fact]
+    public void AHostRefusesToBeDrivenFromAnotherThread()
+    {
+        using var host = new HeadlessHost(assets.Root);
+        Exception? refusal = null;
+        var other = new System.Threading.Thread(() => refusal = Record.Exception(host.RunFrame));
+        other.Start();
+        other.Join();
+
+        Assert.IsType<InvalidOperationException>(refusal);
+        Assert.Equal(0, host.FrameCount);
+        host.RunFrame();
+        Assert.Equal(1, host.FrameCount);
+    }
+
+    [Fact]
+    public void HostsOnTwoThreadsRunSideBySideEachInItsOwnState()
+    {
+        var bothStarted = new System.Threading.Barrier(2);
+        var results = new (int Frames, double Elapsed, string Mark, int Roots)[2];
+        var threads = Enumerable.Range(0, 2).Select(i => new System.Threading.Thread(() =>
+        {
+            using var host = new HeadlessHost(assets.Root, seed: i);
+            host.FrameTime = 0.01f * (i + 1);
+            Preferences.SetString("mark", "host " + i);
+            for (var n = 0; n <= i; n++)
+            {
+                _ = new Node("node " + n);
+            }
+
+            // Both hosts are alive at once from here on.
+            bothStarted.SignalAndWait();
+            host.RunFrames(10 * (i + 1));
+            results[i] = (Time.FrameCount, Time.UnscaledElapsedTime, Preferences.GetString("mark"), SceneManager.ActiveScene.RootNodes.Count);
+        })).ToArray();
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        Assert.Equal((10, 0.1, "host 0", 1), (results[0].Frames, Math.Round(results[0].Elapsed, 6), results[0].Mark, results[0].Roots));
+        Assert.Equal((20, 0.4, "host 1", 2), (results[1].Frames, Math.Round(results[1].Elapsed, 6), results[1].Mark, results[1].Roots));
     }
 
     [Fact]

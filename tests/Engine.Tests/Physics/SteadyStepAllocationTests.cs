@@ -37,20 +37,29 @@ public sealed class SteadyStepAllocationTests : IDisposable
         var stepper = new Node("stepper").AddComponent<Stepper>();
         stepper.movers = movers;
         stepper.blade = blade;
-        host.RunFrames(120);
-        Listener.Reset();
 
+        // Warmed up and measured on a thread of its own in the run's context, as the game's main
+        // thread runs: the physics engine keeps its scratch buffers per thread, so the warm-up must
+        // run where the frames are counted, and the test runner's other work stays off the count.
         var allocating = new List<string>();
-        for (var frame = 0; frame < 600; frame++)
+        var measure = new System.Threading.Thread(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.RunFrame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0)
+            using var scope = host.Context.Enter();
+            host.RunFrames(120);
+            Listener.Reset();
+            for (var frame = 0; frame < 600; frame++)
             {
-                allocating.Add($"frame {frame}: {bytes} B");
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes != 0)
+                {
+                    allocating.Add($"frame {frame}: {bytes} B");
+                }
             }
-        }
+        });
+        measure.Start();
+        measure.Join();
 
         Assert.True(allocating.Count == 0, string.Join(", ", allocating));
 

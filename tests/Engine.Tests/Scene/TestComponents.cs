@@ -39,7 +39,11 @@ public sealed class Linker : Component
 /// <summary>Records which callbacks ran, in order, with the value of its field at that moment.</summary>
 public sealed class CallbackRecorder : Component
 {
-    public static readonly List<string> Calls = new();
+    // Each test thread records its own calls, so tests running side by side don't see each other's.
+    [System.ThreadStatic]
+    private static List<string>? calls;
+
+    public static List<string> Calls => calls ??= new();
     public int value;
 
     protected override void OnEnable() => Calls.Add($"{Name}.OnEnable({value})");

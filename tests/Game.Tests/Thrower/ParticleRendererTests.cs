@@ -169,10 +169,13 @@ public sealed class ParticleRendererTests : IDisposable
         particles.ManualUpdate(Frame, null);
 
         // Measured on a thread of its own, as the game's main thread is: on the test runner's pool
-        // thread a loaded machine showed bytes counted that were none of the renderer's.
+        // thread a loaded machine showed bytes counted that were none of the renderer's. The thread
+        // works in the test's engine context, as the game's main thread works in its run's.
         var allocated = -1L;
+        var context = EngineContext.Current;
         var measure = new System.Threading.Thread(() =>
         {
+            using var scope = context.Enter();
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 100; i++)
             {

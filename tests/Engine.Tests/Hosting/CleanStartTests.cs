@@ -1,16 +1,13 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using System.Linq;
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Xunit;
 
 namespace Whirlblade.Engine.Tests;
 
-/// <summary>The end of a run leaves nothing behind: every static service is back at its defaults for the next host.</summary>
-public sealed class EngineResetTests : IDisposable
+/// <summary>A host starts clean: nothing a run before it, or its thread before the start, did is seen by its run.</summary>
+public sealed class CleanStartTests : IDisposable
 {
     private readonly TempAssets assets = new TempAssets().Write("Notes/n.txt", "from the file").Write("Scenes/Empty.scene.json", """{ "nodes": [] }""");
     private HeadlessHost? host;
@@ -35,7 +32,9 @@ public sealed class EngineResetTests : IDisposable
         ["device paths"] = (() => Device.UseDataDirectory("/tmp/whirlblade-dirty"), () => Device.DataPath != "/tmp/whirlblade-dirty" && Device.StatePath != "/tmp/whirlblade-dirty"),
         ["device screen"] = (() => { Device.Dpi = 300f; Device.RefreshRate = 144; Device.InternetReachable = false; }, () => Device.Dpi == 96f && Device.RefreshRate == 60 && Device.InternetReachable),
         ["low-memory listeners"] = (() => Device.LowMemory += Heard, () => { heard = false; Device.RaiseLowMemory(); return !heard; }),
-        ["project settings"] = (() => EngineRuntime.Settings.gravity = new Vector3(0f, 5f, 0f), () => EngineRuntime.Settings.gravity.Y < 0f),
+        ["project settings"] = (() => EngineContext.Current.Settings.gravity = new Vector3(0f, 5f, 0f), () => EngineContext.Current.Settings.gravity.Y < 0f),
+        ["physics bodies"] = (() => new Node("body").AddComponent<RigidBody>(), () => PhysicsWorld.Current.BodyCount == 0),
+        ["renderer growth"] = (() => RendererGrowth.Note(), () => RendererGrowth.Count == 0),
         ["time"] = (() => { Time.TimeScale = 0.25f; Time.TargetFrameRate = 30; Time.FixedDeltaTime = 0.1f; Time.StartUtc = DateTime.UnixEpoch; }, () => Time.TimeScale == 1f && Time.TargetFrameRate == -1 && Time.FixedDeltaTime == 1f / 60f && Time.FrameCount == 0 && Time.StartUtc > DateTime.UnixEpoch),
         ["random source"] = (() => GameRandom.Seed(12345), () => FirstValues() == FirstValuesOfSeed(RandomStream.Derive(0, RandomStreams.GameName))),
         ["services' random stream"] = (() => RandomStreams.Services.Seed(12345), () => RandomStreams.Services.Value == new RandomStream(0).Value),
@@ -69,49 +68,30 @@ public sealed class EngineResetTests : IDisposable
     }
 
     [Fact]
-    public void EveryTypeWithStaticStateRegistersItsReset()
+    public void WhatTheThreadDidBeforeAHostDoesNotReachIt()
     {
-        // Tables fixed by the code itself and caches of facts about loaded code are the same in every
-        // run; the host's own claim on the process is released by the host, not by the reset.
-        var sameInEveryRun = new HashSet<Type>
+        Time.TimeScale = 0.5f;
+        Preferences.SetInt("before the host", 1);
+        var beforeWorld = PhysicsWorld.Current;
+        using (var log = new LogCapture())
         {
-            typeof(TypeRegistry),
-            typeof(EngineHost),
-            Type.GetType("Whirlblade.Engine.TemplateBuilder, Engine")!,
-            Type.GetType("Whirlblade.Engine.RecordFields, Engine")!,
-            Type.GetType("Whirlblade.Engine.RecordingFormat, Engine")!,
-            typeof(Crc32),
-            typeof(SessionRecorder),
-        };
-        var missing = new List<string>();
-        foreach (var type in typeof(EngineRuntime).Assembly.GetTypes())
-        {
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || sameInEveryRun.Contains(type) || type.ContainsGenericParameters)
-            {
-                continue;
-            }
+            host = new HeadlessHost(assets.Root);
+            Log.Info("in the run");
 
-            var state = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsLiteral && !IsFixedTable(f))
-                .ToList();
-            if (state.Count == 0)
-            {
-                continue;
-            }
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.False(Preferences.HasKey("before the host"));
+            Assert.NotSame(beforeWorld, PhysicsWorld.Current);
+            Assert.Contains(log.Messages, m => m.Text == "in the run");
 
-            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-            if (!EngineRuntime.ResetOwners.Contains(type))
-            {
-                missing.Add($"{type.Name} ({string.Join(", ", state.Select(f => f.Name))})");
-            }
+            host.Dispose();
         }
 
-        Assert.True(missing.Count == 0, "static state without a registered reset: " + string.Join("; ", missing));
+        // The thread has its own state back once the host is gone.
+        Assert.Equal(0.5f, Time.TimeScale);
+        Assert.True(Preferences.HasKey("before the host"));
+        Time.TimeScale = 1f;
+        Preferences.DeleteKey("before the host");
     }
-
-    /// <summary>A read-only value, delegate, string or lock object (a constant vector, a comparison) is no state.</summary>
-    private static bool IsFixedTable(FieldInfo field) =>
-        field.IsInitOnly && (field.FieldType.IsValueType || typeof(Delegate).IsAssignableFrom(field.FieldType) || field.FieldType == typeof(object) || field.FieldType == typeof(string));
 
     private static void Heard() => heard = true;
 
