@@ -14,9 +14,12 @@ public sealed class UiTextTests : IDisposable
 {
     private static readonly string GameAssets = Assets.FindDefaultRoot() ?? throw new InvalidOperationException("no assets folder");
 
+    // The tables read here are the test's own, not those of whatever ran on this thread before.
+    private readonly EngineContextScope context = new EngineContext().Enter();
+
     public UiTextTests() => Assets.SetRoot(GameAssets);
 
-    public void Dispose() => EngineRuntime.Reset();
+    public void Dispose() => context.Dispose();
 
     [Fact]
     public void TheUiFontHasAGlyphForEveryCharacterOfEveryTable()

@@ -213,7 +213,6 @@ public sealed class EngineHost : IDisposable
             recorder?.Finish();
 
             // The context takes the platform's audio backend out of use before the platform closes it.
-            EngineRuntime.Reset();
             context.Close();
             platform.Dispose();
         }
@@ -308,7 +307,6 @@ public sealed class EngineHost : IDisposable
     {
         try
         {
-            EngineRuntime.Reset();
             context.Close();
         }
         finally

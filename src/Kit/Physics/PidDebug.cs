@@ -13,8 +13,6 @@ public sealed class PidDebug
 
     private PidDebug(int value) => this.value = value;
 
-    static PidDebug() => EngineRuntime.RegisterReset(static () => D = 0);
-
     /// <summary>The switch; 0 (off) until set in this run.</summary>
     public static int D
     {

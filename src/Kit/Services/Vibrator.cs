@@ -22,9 +22,6 @@ public sealed class Vibrator
     private readonly Action<int>? device;
     private double lastTime = double.NegativeInfinity;
 
-    // Its pulse timing and error handler belong to one run; the next run makes a new one.
-    static Vibrator() => EngineRuntime.RegisterReset(static () => EngineContext.Current.Set<Vibrator>(null));
-
     private Vibrator(Action<int>? device)
     {
         this.device = device;

@@ -51,8 +51,6 @@ public sealed partial class SoundManager : Component
     private float masterVolumeFadeTarget;
     private float masterVolumeFadeTimer;
 
-    static SoundManager() => EngineRuntime.RegisterReset(static () => EngineContext.Current.Set<SoundManager>(null));
-
     /// <summary>The run's last started manager; cleared when it is destroyed or the run ends.</summary>
     public static SoundManager? Instance => EngineContext.Current.Get<SoundManager>();
 

@@ -21,8 +21,6 @@ public static class UiTexts
     /// <summary>Every table the game ships, English first.</summary>
     public static IReadOnlyList<string> TableNames => [English, Chinese, Japanese];
 
-    static UiTexts() => EngineRuntime.RegisterReset(static () => EngineContext.Current.Set<RunTables>(null));
-
     /// <summary>The table for the player's language (<see cref="Device.SystemLanguage"/>, from the locale).</summary>
     public static string CurrentTableName => TableNameFor(Device.SystemLanguage);
 

@@ -14,8 +14,8 @@ public sealed class TestEnemy : Component, IEnemy
     public float approxRadius = 0.5f;
     public bool hasLeg = true;
 
-    /// <summary>Every call the level made, in order, across all test enemies.</summary>
-    public static readonly List<string> Calls = new();
+    /// <summary>Every call the level made in this run, in order, across all test enemies.</summary>
+    public static List<string> Calls => (EngineContext.Current.Get<CallLog>() ?? NewCallLog()).Entries;
 
     private bool alive = true;
 
@@ -62,4 +62,17 @@ public sealed class TestEnemy : Component, IEnemy
     public void CollectPartPoints(List<Vector3> points) => points.Add(Transform.Position);
 
     public bool HasLeg() => hasLeg;
+
+    private static CallLog NewCallLog()
+    {
+        var log = new CallLog();
+        EngineContext.Current.Set(log);
+        return log;
+    }
+
+    // The run's own, so that tests running side by side don't write into each other's.
+    private sealed class CallLog
+    {
+        public List<string> Entries { get; } = new();
+    }
 }

@@ -7,7 +7,7 @@ using Xunit;
 namespace Ostak.Tests;
 
 /// <summary>The kit's own static state goes with the run that made it, as the engine's does.</summary>
-public sealed class KitResetTests : IDisposable
+public sealed class KitCleanStartTests : IDisposable
 {
     private HeadlessHost? host;
 
