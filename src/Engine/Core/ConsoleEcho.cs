@@ -13,9 +13,18 @@ namespace Whirlblade.Engine;
 /// behind, later lines are left out and counted (the log files have them all), and the count is
 /// said once it has caught up. Once the console fails, nothing more is echoed.
 /// </summary>
+/// <remarks>
+/// The writer looks for lines every <see cref="PollInterval"/> rather than being woken for each:
+/// waking a sleeping thread is a system call and a signal to another processor, and for the one
+/// line a cut logs that cost the frame more than the rest of the log's work. A line is on the
+/// console a frame or so after it was logged; a burst of lines, and a flush, wake the writer at once.
+/// </remarks>
 internal sealed class ConsoleEcho
 {
     public const int MaxWaiting = 4096;
+
+    private const int BurstLines = 64;
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(16);
 
     private readonly object gate = new();
     private readonly Queue<string> waiting = new();
@@ -41,7 +50,10 @@ internal sealed class ConsoleEcho
 
             waiting.Enqueue(line);
             writer ??= StartWriter();
-            Monitor.PulseAll(gate);
+            if (waiting.Count == BurstLines)
+            {
+                Monitor.PulseAll(gate);
+            }
         }
     }
 
@@ -51,6 +63,8 @@ internal sealed class ConsoleEcho
         var deadline = DateTime.UtcNow + timeout;
         lock (gate)
         {
+            // The writer may be between two looks: it is woken rather than waited for.
+            Monitor.PulseAll(gate);
             while ((waiting.Count > 0 || writing) && !broken)
             {
                 var left = deadline - DateTime.UtcNow;
@@ -83,7 +97,7 @@ internal sealed class ConsoleEcho
                 {
                     writing = false;
                     Monitor.PulseAll(gate);
-                    Monitor.Wait(gate);
+                    Monitor.Wait(gate, PollInterval);
                 }
 
                 line = waiting.Dequeue();
