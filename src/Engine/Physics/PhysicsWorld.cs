@@ -7,6 +7,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
+using Jitter2.Parallelization;
 
 namespace Whirlblade.Engine;
 
@@ -66,6 +67,12 @@ public sealed partial class PhysicsWorld
 
     static PhysicsWorld()
     {
+        // A step runs on the thread that asks for it. The engine's deterministic solver hands its
+        // islands to the engine's own worker pool whatever a step's multiThread flag says, and that
+        // pool is one for the whole process, which worlds stepping on two threads would share.
+        // Islands are solved independently, so the results are the same either way.
+        ThreadPool.Instance.ChangeThreadCount(1);
+
         // The engine's information lines (world created, buffers grown) are noise; its warnings are
         // not, but one that comes back every step is said once per world.
         Logger.Listener = static (level, message) =>
