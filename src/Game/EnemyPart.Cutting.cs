@@ -285,9 +285,10 @@ public sealed partial class EnemyPart
     }
 
     /// <summary>
-    /// Moves what rides on the part beyond the plane over to the severed piece: a child part by the
-    /// side of its joint anchor, an attachment by the side of its position. Below other child nodes
-    /// the search goes on down; what stays rides on the part as before.
+    /// Moves the parts and attachments on the part that lie beyond the plane over to the severed
+    /// piece: a child part by the side of its joint anchor, an attachment by the side of its
+    /// position. Below other child nodes the search goes on down; what stays rides on the part as
+    /// before. The eyes never move: they stay with the head the enemy keeps, or fall out.
     /// </summary>
     private void MoveRidersBeyond(Node node, Plane worldPlane, bool keepsFront, EnemyPart piece)
     {
@@ -296,17 +297,17 @@ public sealed partial class EnemyPart
         while (index < node.ChildCount)
         {
             var child = node.GetChild(index);
-            if (!child.IsDestroyed && RidesOnPart(child))
+            if (!child.IsDestroyed)
             {
-                if (IsBeyond(child, worldPlane, keepsFront))
+                if (!IsPartOrAttachment(child))
+                {
+                    MoveRidersBeyond(child, worldPlane, keepsFront, piece);
+                }
+                else if (IsBeyond(child, worldPlane, keepsFront))
                 {
                     MoveToPiece(child, piece);
                     continue;
                 }
-            }
-            else if (!child.IsDestroyed)
-            {
-                MoveRidersBeyond(child, worldPlane, keepsFront, piece);
             }
 
             index++;
@@ -365,12 +366,15 @@ public sealed partial class EnemyPart
         SetDeathMaterial();
     }
 
+    private static bool IsPartOrAttachment(Node node) =>
+        node.GetComponent<EnemyPart>() is not null || node.GetComponent<EnemyAttachment>() is not null;
+
     /// <summary>
-    /// What rides on a part rather than being part of it: the parts and attachments below it, which
-    /// move over to a severed piece or stay, and the eyes, which stay with the head the enemy keeps.
+    /// What rides on a part rather than being part of it, and so is not copied with it: the parts
+    /// and attachments below it, which move over to a severed piece or stay, and the eyes, which stay
+    /// with the head the enemy keeps.
     /// </summary>
-    private static bool RidesOnPart(Node node) =>
-        node.GetComponent<EnemyPart>() is not null || node.GetComponent<EnemyAttachment>() is not null || node.GetComponent<Eyes>() is not null;
+    private static bool RidesOnPart(Node node) => IsPartOrAttachment(node) || node.GetComponent<Eyes>() is not null;
 
     private static void Remove(Node node, Enemy owner)
     {

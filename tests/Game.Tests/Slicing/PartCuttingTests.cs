@@ -326,6 +326,7 @@ public sealed class PartCuttingTests
     {
         AcrossTheTopAboveTheEyes,
         AcrossTheFace,
+        AcrossTheMiddleBelowTheEyes,
     }
 
     /// <summary>
@@ -335,6 +336,7 @@ public sealed class PartCuttingTests
     [Theory]
     [InlineData(HeadCut.AcrossTheTopAboveTheEyes, true)]
     [InlineData(HeadCut.AcrossTheFace, false)]
+    [InlineData(HeadCut.AcrossTheMiddleBelowTheEyes, false)]
     public void TheEyesStayInTheHeadTheEnemyKeepsOnlyOnItsSideOfTheCut(HeadCut cut, bool kept)
     {
         using var run = new FigureRun("Standard", FarThrower);
@@ -342,10 +344,16 @@ public sealed class PartCuttingTests
         var head = Part(run, "Hips/Head");
         var eyes = run.Enemy.eyes!;
 
-        // The eyes sit 0.13 in front of the head's middle and 0.03 above it; the neck joint is below
-        // the middle. Either plane leaves the neck on the side the head keeps.
+        // The eyes sit 0.13 in front of the head's middle and 0.03 above it, their node at the middle;
+        // the neck joint is 0.17 below the middle. Every plane leaves the neck on the side the head
+        // keeps; the last one leaves the eyes' node beyond the cut too.
         var normal = Vector3.Normalize(cut == HeadCut.AcrossTheFace ? head.BodyTransform.Forward : head.BodyTransform.Up);
-        var through = head.WorldCenterOfMass + (cut == HeadCut.AcrossTheFace ? 0.06f : 0.1f) * normal;
+        var through = head.WorldCenterOfMass + cut switch
+        {
+            HeadCut.AcrossTheFace => 0.06f,
+            HeadCut.AcrossTheTopAboveTheEyes => 0.1f,
+            _ => -0.05f,
+        } * normal;
         var piece = head.TryCut(new Plane(normal, -Vector3.Dot(normal, through)), 1f)!;
         run.StepOnce();
 
