@@ -23,21 +23,7 @@ public sealed class CutFaceMesh
     private readonly List<int> inside = new();
 
     /// <summary>The run's filler, made on first use.</summary>
-    public static CutFaceMesh Current
-    {
-        get
-        {
-            var context = EngineContext.Current;
-            var filler = context.Get<CutFaceMesh>();
-            if (filler is null)
-            {
-                filler = new CutFaceMesh();
-                context.Set(filler);
-            }
-
-            return filler;
-        }
-    }
+    public static CutFaceMesh Current => EngineContext.Current.GetOrAdd(static () => new CutFaceMesh());
 
     /// <summary>Positions, normals, tangents and texture coordinates; the skin as sub-mesh 0, cut faces (if any) as sub-mesh 1.</summary>
     public void Fill(Model model, Mesh mesh, Vector2 cutFaceUv)

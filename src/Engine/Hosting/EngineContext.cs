@@ -84,6 +84,18 @@ public sealed class EngineContext
     /// <summary>The run's one object of type T (the game's and the kit's singletons), or null.</summary>
     public T? Get<T>() where T : class => singletons.TryGetValue(typeof(T), out var value) ? (T)value : null;
 
+    /// <summary>The run's one object of type T, made by <paramref name="create"/> on first ask.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (!singletons.TryGetValue(typeof(T), out var value))
+        {
+            value = create();
+            singletons[typeof(T)] = value;
+        }
+
+        return (T)value;
+    }
+
     /// <summary>Sets, or with null clears, the run's one object of type T.</summary>
     public void Set<T>(T? value) where T : class
     {

@@ -29,21 +29,7 @@ public sealed class Vibrator
     }
 
     /// <summary>The run's vibrator, made on first use.</summary>
-    public static Vibrator Instance
-    {
-        get
-        {
-            var context = EngineContext.Current;
-            var vibrator = context.Get<Vibrator>();
-            if (vibrator is null)
-            {
-                vibrator = new Vibrator(null);
-                context.Set(vibrator);
-            }
-
-            return vibrator;
-        }
-    }
+    public static Vibrator Instance => EngineContext.Current.GetOrAdd(static () => new Vibrator(null));
 
     public void VibrateWeak() => Pulse(WeakDuration);
 

@@ -95,21 +95,7 @@ public static class UiTexts
 
         public HashSet<string> Warned { get; } = new(StringComparer.Ordinal);
 
-        public static RunTables Current
-        {
-            get
-            {
-                var context = EngineContext.Current;
-                var tables = context.Get<RunTables>();
-                if (tables is null)
-                {
-                    tables = new RunTables();
-                    context.Set(tables);
-                }
-
-                return tables;
-            }
-        }
+        public static RunTables Current => EngineContext.Current.GetOrAdd(static () => new RunTables());
 
         public Dictionary<string, string> Table(string tableName)
         {

@@ -15,7 +15,7 @@ public sealed class TestEnemy : Component, IEnemy
     public bool hasLeg = true;
 
     /// <summary>Every call the level made in this run, in order, across all test enemies.</summary>
-    public static List<string> Calls => (EngineContext.Current.Get<CallLog>() ?? NewCallLog()).Entries;
+    public static List<string> Calls => EngineContext.Current.GetOrAdd(static () => new CallLog()).Entries;
 
     private bool alive = true;
 
@@ -62,13 +62,6 @@ public sealed class TestEnemy : Component, IEnemy
     public void CollectPartPoints(List<Vector3> points) => points.Add(Transform.Position);
 
     public bool HasLeg() => hasLeg;
-
-    private static CallLog NewCallLog()
-    {
-        var log = new CallLog();
-        EngineContext.Current.Set(log);
-        return log;
-    }
 
     // The run's own, so that tests running side by side don't write into each other's.
     private sealed class CallLog
