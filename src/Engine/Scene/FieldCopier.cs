@@ -18,13 +18,10 @@ internal static class FieldCopier
     public static void CopyComponent(Component source, Component target, Dictionary<object, object> map) =>
         RecordFields.ShapeOf(source.GetType()).Copier(source, target, map);
 
-    private static object? Mapped(object? value, Dictionary<object, object> map) =>
-        value is not null && map.TryGetValue(value, out var copy) ? copy : value;
-
     /// <summary>The copy of <paramref name="type"/>'s fields as <paramref name="plan"/> takes them, as one method.</summary>
     public static Copy Compile(Type type, RecordFields.Shape plan)
     {
-        var mapped = typeof(FieldCopier).GetMethod(nameof(Mapped), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var mapped = typeof(NodeCloner).GetMethod(nameof(NodeCloner.Mapped), BindingFlags.Static | BindingFlags.NonPublic)!;
         var copyValue = typeof(NodeCloner).GetMethod(nameof(NodeCloner.CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
         var typeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
         var method = new DynamicMethod(

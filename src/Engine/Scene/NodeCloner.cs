@@ -92,10 +92,7 @@ internal static class NodeCloner
             var value = fields[i].GetValue(source);
             if (sceneReferences[i])
             {
-                if (value is not null && map.TryGetValue(value, out var mapped))
-                {
-                    value = mapped;
-                }
+                value = Mapped(value, map);
             }
             else if (!plain[i])
             {
@@ -106,6 +103,10 @@ internal static class NodeCloner
         }
     }
 
+    /// <summary>The copy of a node or component inside the copied subtree; one outside it is kept.</summary>
+    internal static object? Mapped(object? value, Dictionary<object, object> map) =>
+        value is not null && map.TryGetValue(value, out var copy) ? copy : value;
+
     /// <summary>A copy of a value that is neither plain data nor a node or component reference.</summary>
     internal static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
     {
@@ -114,7 +115,7 @@ internal static class NodeCloner
             case null:
                 return null;
             case Node or Component:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
+                return Mapped(value, map);
             case Asset or string or Delegate:
                 return value;
             case List<Material> materials when materials.GetType() == typeof(List<Material>):
